@@ -1,0 +1,79 @@
+namespace Tolvo.Engine;
+
+/// <summary>Frame timing of one player.</summary>
+public sealed class TimeState
+{
+    private float _timeScale = 1f;
+
+    /// <summary>Scaled seconds of the current frame (0 while the time scale is 0).</summary>
+    public float DeltaTime { get; internal set; }
+
+    /// <summary>Real seconds of the current frame, clamped to <see cref="MaximumDeltaTime"/>.</summary>
+    public float UnscaledDeltaTime { get; internal set; }
+
+    /// <summary>Game time: the sum of scaled deltas; it stops while the time scale is 0.</summary>
+    public double GameTime { get; internal set; }
+
+    /// <summary>Unscaled seconds accumulated frame by frame.</summary>
+    public double UnscaledTime { get; internal set; }
+
+    /// <summary>Real seconds since the player started (read from the clock, not accumulated).</summary>
+    public double RealTimeSinceStartup => Clock.Now;
+
+    public float FixedDeltaTime { get; set; } = 0.02f;
+
+    /// <summary>Upper bound of one frame's delta, so a stall does not run hundreds of fixed steps.</summary>
+    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+
+    public int FrameCount { get; internal set; }
+
+    /// <summary>True while fixed-step handlers run; <see cref="DeltaTime"/> then reads the fixed step.</summary>
+    public bool InFixedStep { get; internal set; }
+
+    public float TimeScale
+    {
+        get => _timeScale;
+        set
+        {
+            if (float.IsNaN(value) || value < 0)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), "time scale must be zero or more");
+            }
+
+            _timeScale = value;
+        }
+    }
+
+    internal IClock Clock { get; set; } = new StopwatchClock();
+}
+
+/// <summary>Static front of the current player's time.</summary>
+public static class Time
+{
+    private static TimeState S => Player.Current.Time;
+
+
+    public static float DeltaTime => S.InFixedStep ? S.FixedDeltaTime * S.TimeScale : S.DeltaTime;
+
+    public static float UnscaledDeltaTime => S.UnscaledDeltaTime;
+
+    public static double GameTime => S.GameTime;
+
+    public static double UnscaledTime => S.UnscaledTime;
+
+    public static double RealTimeSinceStartup => S.RealTimeSinceStartup;
+
+    public static float FixedDeltaTime
+    {
+        get => S.FixedDeltaTime;
+        set => S.FixedDeltaTime = value;
+    }
+
+    public static float TimeScale
+    {
+        get => S.TimeScale;
+        set => S.TimeScale = value;
+    }
+
+    public static int FrameCount => S.FrameCount;
+}
