@@ -179,4 +179,22 @@ public sealed class HttpRequestTests : IClassFixture<HttpTestServer>, IDisposabl
 
         Assert.Equal(10, _finished.Select(f => f.Request).Distinct().Count());
     }
+
+    [Fact]
+    public void WebClient_is_one_kept_instance_and_a_second_one_removes_its_object()
+    {
+        var first = WebClient.mIns;
+        Assert.Same(first, WebClient.mIns);
+        Assert.Equal("WebClient", first.SceneObject.Name);
+        Assert.True(first.SceneObject.KeepAcrossSceneLoads);
+
+        var other = new Tolvo.Engine.SceneObject("other");
+        other.AddComponent<WebClient>();
+        _world.Step();
+
+        Assert.True(other.IsDestroyed);
+        Assert.Same(first, WebClient.mIns);
+        Tolvo.Engine.EngineObject.DestroyImmediate(first.SceneObject);
+        Assert.NotSame(first, WebClient.mIns);
+    }
 }
