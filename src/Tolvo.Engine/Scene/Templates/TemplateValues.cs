@@ -196,7 +196,7 @@ internal static class TemplateValues
                 return false;
             }
 
-            value = type == typeof(float) ? (float)d : d;
+            value = type == typeof(float) ? (object)(float)d : d;
             return true;
         }
 
