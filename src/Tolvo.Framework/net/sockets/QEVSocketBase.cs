@@ -22,6 +22,9 @@ public class QEVSocketBase : ISocketBase, IDestroy
     /// <summary>Serialises closing (and the hand-over between sessions) process-wide; re-entrant.</summary>
     private static readonly object lockObject = new();
 
+    private static int liveThreads;
+    private static int openSockets;
+
     private readonly object receiveGate = new();
     private CallbackVArg<bool>? ConnectStateEvent;
     private CallbackVoid? ConnectTimeoutEvent;
@@ -47,6 +50,12 @@ public class QEVSocketBase : ISocketBase, IDestroy
 
     /// <summary>The monotonic millisecond clock of the heartbeat.</summary>
     internal Func<long> Clock { get; set; } = static () => Stopwatch.GetTimestamp() * 1000 / Stopwatch.Frequency;
+
+    /// <summary>Send and receive threads running in the process.</summary>
+    internal static int LiveThreadCount => Volatile.Read(ref liveThreads);
+
+    /// <summary>Sockets made by connect attempts and not yet disposed.</summary>
+    internal static int OpenSocketCount => Volatile.Read(ref openSockets);
 
     public bool IsConnected => clientSession is { } s && s.IsOpen && s.Socket.Connected;
 
@@ -210,11 +219,12 @@ public class QEVSocketBase : ISocketBase, IDestroy
         }
 
         var session = new Session(new Socket(endPoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp));
+        Interlocked.Increment(ref openSockets);
         lock (lockObject)
         {
             if (destroyed)
             {
-                session.Socket.Dispose();
+                CloseSession(session);
                 return;
             }
 
@@ -266,6 +276,7 @@ public class QEVSocketBase : ISocketBase, IDestroy
         lock (lockObject)
         {
             live = ReferenceEquals(clientSession, session) && session.IsOpen;
+            session.Silent = true;
             CloseSession(session);
         }
 
@@ -280,11 +291,8 @@ public class QEVSocketBase : ISocketBase, IDestroy
     {
         if (!IsLive(session))
         {
-            lock (lockObject)
-            {
-                CloseSession(session);
-            }
-
+            // Closed while connecting (reported once, if still the live session) or replaced by a newer attempt.
+            Lost(session);
             return;
         }
 
@@ -308,7 +316,7 @@ public class QEVSocketBase : ISocketBase, IDestroy
         {
             if (!IsLive(session))
             {
-                CloseSession(session);
+                Lost(session);
                 return;
             }
 
@@ -348,6 +356,32 @@ public class QEVSocketBase : ISocketBase, IDestroy
     }
 
     private void SendLoop(Session s)
+    {
+        Interlocked.Increment(ref liveThreads);
+        try
+        {
+            SendPasses(s);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref liveThreads);
+        }
+    }
+
+    private void ReceiveLoop(Session s)
+    {
+        Interlocked.Increment(ref liveThreads);
+        try
+        {
+            ReceivePasses(s);
+        }
+        finally
+        {
+            Interlocked.Decrement(ref liveThreads);
+        }
+    }
+
+    private void SendPasses(Session s)
     {
         NetLog.Info("发送线程开始, NPSocket, SendSocket");
         while (s.SendFlag)
@@ -408,7 +442,7 @@ public class QEVSocketBase : ISocketBase, IDestroy
         }
     }
 
-    private void ReceiveLoop(Session s)
+    private void ReceivePasses(Session s)
     {
         NetLog.Info("接收线程开始, NPSocket, ReceiveSocket");
         while (s.ReceiveFlag)
@@ -536,7 +570,7 @@ public class QEVSocketBase : ISocketBase, IDestroy
     {
         lock (lockObject)
         {
-            if (!ReferenceEquals(clientSession, s))
+            if (!ReferenceEquals(clientSession, s) || s.Silent)
             {
                 return;
             }
@@ -592,6 +626,7 @@ public class QEVSocketBase : ISocketBase, IDestroy
             finally
             {
                 s.Socket.Dispose();
+                Interlocked.Decrement(ref openSockets);
             }
         }
     }
@@ -621,6 +656,9 @@ public class QEVSocketBase : ISocketBase, IDestroy
         public bool ThreadsStarted { get; set; }
 
         public bool ReportedLost { get; set; }
+
+        /// <summary>A timed-out attempt: its late completion reports nothing.</summary>
+        public bool Silent { get; set; }
 
         public Thread? SendThread { get; set; }
 

@@ -150,7 +150,7 @@ public class RingBufferTests
         var buff = new QEVArrayByteBuff { MaxCapacity = 1 << 20 };
         buff.Enqueue(new byte[1 << 20]);
         Assert.Throws<InvalidOperationException>(() => buff.Enqueue(new byte[1]));
-        Assert.Contains(logs.Infos, l => l.Contains("\n\n", StringComparison.Ordinal));
+        Assert.Contains(logs.Errors, l => l.Contains("\n\n", StringComparison.Ordinal));
         Assert.Equal(1 << 20, buff.Count);
     }
 
