@@ -122,7 +122,7 @@ public sealed class WindowHost : IHost
         _device.RequestCapture(i => image = i);
         if (!Step() || image is null)
         {
-            throw new InvalidOperationException("the window closed before the frame was captured");
+            throw new InvalidOperationException("the window closed or had no picture to capture");
         }
 
         return image;
