@@ -2,12 +2,15 @@ using Tolvo.Engine;
 
 namespace Tolvo.TestKit;
 
-/// <summary>A headless world per test with the log captured; dispose at the end of the test.</summary>
+/// <summary>
+/// A headless world per test with the log captured; dispose at the end of the test. The host's folders are fresh
+/// and deleted on dispose; input is scripted and drawing recorded.
+/// </summary>
 public sealed class EngineFixture : IDisposable
 {
-    public EngineFixture()
+    public EngineFixture(int width = 1280, int height = 720)
     {
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(width, height);
         Logs = new CaptureLogSink();
     }
 
@@ -16,6 +19,14 @@ public sealed class EngineFixture : IDisposable
     public Player Player => Host.Player;
 
     public CaptureLogSink Logs { get; }
+
+    public ScriptedInput Input => Host.Input;
+
+    public RecordingGraphicsDevice Device => Host.Device;
+
+    public ApplicationPaths Paths => Host.Paths;
+
+    public PlatformServices Platform => Host.Platform;
 
     public void Step(float seconds = HeadlessHost.DefaultFrameTime) => Host.Step(seconds);
 

@@ -1,0 +1,11 @@
+namespace Tolvo.Engine;
+
+/// <summary>What a touch did in the current frame.</summary>
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Cancelled,
+}

@@ -1,0 +1,458 @@
+namespace Tolvo.Engine.Tweening;
+
+/// <summary>
+/// A value animation over time (<see cref="Tweener"/>) or a timeline of them (<see cref="Sequence"/>). Settings are
+/// chained; a tween starts by itself at the next tween update after it was made, unless it was appended to a
+/// sequence first. Start values are captured when the tween starts in its timeline.
+/// </summary>
+public abstract class Tween
+{
+    private int _loops = 1;
+    private float _lastPosition = -1f;
+    private int _completedLoops;
+    private bool _completeRaised;
+    private bool _mute;
+
+    protected Tween(TweenManager manager, float duration)
+    {
+        Manager = manager;
+        Duration = Math.Max(0f, duration);
+    }
+
+    public TweenManager Manager { get; }
+
+    /// <summary>The object the tween animates; a destroyed engine object kills the tween quietly.</summary>
+    public object? Target { get; set; }
+
+    /// <summary>Length of one loop in seconds (for a sequence: its timeline).</summary>
+    public float Duration { get; protected set; }
+
+    public float Delay { get; private set; }
+
+    /// <summary>Loop count; -1 repeats without end (0 counts as 1).</summary>
+    public int Loops => _loops;
+
+    public LoopType LoopType { get; private set; }
+
+    public Ease Ease { get; private set; }
+
+    public float Overshoot { get; private set; } = EaseFunctions.DefaultOvershoot;
+
+    public float Period { get; private set; } = EaseFunctions.DefaultPeriod;
+
+    public bool IsRelative { get; private set; }
+
+    public bool AutoKill { get; private set; } = true;
+
+    /// <summary>Runs on unscaled time, whatever the time scale.</summary>
+    public bool IsIndependentUpdate { get; private set; }
+
+    /// <summary>Animated values are rounded to whole numbers.</summary>
+    public bool Snapping { get; private set; }
+
+    public TweenState State { get; internal set; } = TweenState.Created;
+
+    /// <summary>The sequence this tween was appended to, if any.</summary>
+    public Sequence? Parent { get; internal set; }
+
+    /// <summary>True from creation until completion, kill or pause.</summary>
+    public bool IsPlaying => State is TweenState.Created or TweenState.Playing;
+
+    /// <summary>Not killed yet (a completed tween with auto-kill off is still active).</summary>
+    public bool IsActive => State != TweenState.Killed;
+
+    public bool IsComplete => State == TweenState.Completed || _completeRaised;
+
+    /// <summary>Loops completed so far.</summary>
+    public int CompletedLoops => _completedLoops;
+
+    /// <summary>Time from the start, delay included.</summary>
+    public float Elapsed => Math.Max(0f, _lastPosition);
+
+    internal float LastPosition => _lastPosition;
+
+    /// <summary>Total length: delay plus every loop; infinity for endless loops.</summary>
+    public float FullDuration => _loops < 0 ? float.PositiveInfinity : Delay + (Duration * Math.Max(1, _loops));
+
+    public Action? OnUpdateCallback { get; private set; }
+
+    public Action? OnStepCompleteCallback { get; private set; }
+
+    public Action? OnCompleteCallback { get; private set; }
+
+    internal bool HasStarted { get; private set; }
+
+    // ---- settings --------------------------------------------------------------------------------------------------
+
+    public Tween SetLoops(int loops, LoopType loopType = LoopType.Restart)
+    {
+        if (CanChangeSettings())
+        {
+            _loops = loops == 0 ? 1 : (loops < 0 ? -1 : loops);
+            LoopType = loopType;
+        }
+
+        return this;
+    }
+
+    public Tween SetEase(Ease ease, float? overshoot = null, float? period = null)
+    {
+        if (CanChangeSettings())
+        {
+            Ease = ease is < Ease.Unset or > Ease.InOutFlash ? Ease.Unset : ease;
+            Overshoot = overshoot ?? EaseFunctions.DefaultOvershoot;
+            Period = period ?? EaseFunctions.DefaultPeriod;
+        }
+
+        return this;
+    }
+
+    public Tween SetRelative(bool relative = true)
+    {
+        if (CanChangeSettings())
+        {
+            IsRelative = relative;
+        }
+
+        return this;
+    }
+
+    public Tween SetAutoKill(bool autoKill = true)
+    {
+        AutoKill = autoKill;
+        return this;
+    }
+
+    public Tween SetDelay(float seconds)
+    {
+        if (CanChangeSettings())
+        {
+            Delay = Math.Max(0f, seconds);
+        }
+
+        return this;
+    }
+
+    /// <summary>True: runs on unscaled time.</summary>
+    public Tween SetUpdate(bool independentUpdate)
+    {
+        IsIndependentUpdate = independentUpdate;
+        return this;
+    }
+
+    public Tween SetSnapping(bool snapping)
+    {
+        Snapping = snapping;
+        return this;
+    }
+
+    public Tween SetTarget(object? target)
+    {
+        Target = target;
+        return this;
+    }
+
+    /// <summary>Called on every update; replaces the previous callback (null clears).</summary>
+    public Tween OnUpdate(Action? callback)
+    {
+        OnUpdateCallback = callback;
+        return this;
+    }
+
+    /// <summary>Called each time one loop completes; replaces the previous callback (null clears).</summary>
+    public Tween OnStepComplete(Action? callback)
+    {
+        OnStepCompleteCallback = callback;
+        return this;
+    }
+
+    /// <summary>Called when the whole tween completes; replaces the previous callback (null clears).</summary>
+    public Tween OnComplete(Action? callback)
+    {
+        OnCompleteCallback = callback;
+        return this;
+    }
+
+    /// <summary>Removes the update, step-complete and complete callbacks.</summary>
+    public void ClearCallbacks()
+    {
+        OnUpdateCallback = null;
+        OnStepCompleteCallback = null;
+        OnCompleteCallback = null;
+    }
+
+    // ---- control -----------------------------------------------------------------------------------------------------
+
+    /// <summary>Stops the tween where it is; no completion callback runs.</summary>
+    public void Kill()
+    {
+        if (State == TweenState.Killed)
+        {
+            return;
+        }
+
+        State = TweenState.Killed;
+        OnKilled();
+    }
+
+    /// <summary>Jumps to the end, raising the callbacks, then is killed when auto-kill is on.</summary>
+    public void Complete() => CompleteCore(raiseCallbacks: true);
+
+    /// <summary>Jumps to the end without raising callbacks.</summary>
+    public void CompleteQuietly() => CompleteCore(raiseCallbacks: false);
+
+    public void Pause()
+    {
+        if (State is TweenState.Created or TweenState.Playing)
+        {
+            State = TweenState.Paused;
+        }
+    }
+
+    public void Play()
+    {
+        if (State == TweenState.Paused)
+        {
+            State = HasStarted ? TweenState.Playing : TweenState.Created;
+        }
+    }
+
+    /// <summary>Plays again from the start (also after completion when auto-kill is off).</summary>
+    public void Restart()
+    {
+        if (State == TweenState.Killed || Parent is not null)
+        {
+            return;
+        }
+
+        GotoPosition(0f, backwardsAllowed: true);
+        _completedLoops = 0;
+        _completeRaised = false;
+        State = TweenState.Playing;
+        Manager.EnsureActive(this);
+    }
+
+    // ---- timeline ------------------------------------------------------------------------------------------------------
+
+    /// <summary>Captures start values (the first time the tween starts in its timeline).</summary>
+    protected abstract void Startup();
+
+    /// <summary>Applies the tween at loop <paramref name="loop"/>, normalised loop time <paramref name="t"/>.</summary>
+    protected abstract void Apply(int loop, float t, int parentIncrements);
+
+    /// <summary>Applies the start state again (a rewind).</summary>
+    protected virtual void Rewind(int parentIncrements) => Apply(0, 0f, parentIncrements);
+
+    protected virtual void OnKilled()
+    {
+    }
+
+    protected virtual bool CanChangeSettings() => !HasStarted;
+
+    /// <summary>Whether the target is gone; such a tween is killed at its next update.</summary>
+    internal bool TargetDestroyed => Target is EngineObject e && e.IsDestroyed;
+
+    internal int ParentIncrements { get; set; }
+
+    /// <summary>Eases normalised time, honouring the loop type (odd yoyo loops run backwards).</summary>
+    protected float EasedTime(int loop, float t, Ease fallback)
+    {
+        if (LoopType == LoopType.Yoyo && (loop & 1) == 1)
+        {
+            t = 1f - t;
+        }
+
+        var ease = Ease == Ease.Unset ? fallback : Ease;
+        return EaseFunctions.Evaluate(ease, t, Overshoot, Period);
+    }
+
+    /// <summary>Moves to a time from the start (delay included), raising callbacks on the way.</summary>
+    internal void GotoPosition(float position, bool backwardsAllowed = false)
+    {
+        if (State == TweenState.Killed)
+        {
+            return;
+        }
+
+        if (position < 0f)
+        {
+            position = 0f;
+        }
+
+        if (!backwardsAllowed && position < _lastPosition)
+        {
+            position = _lastPosition;
+        }
+
+        var forward = position >= _lastPosition;
+        _lastPosition = position;
+
+        if (position < Delay || (position <= Delay && Duration > 0f && !forward))
+        {
+            if (HasStarted && !forward)
+            {
+                Rewind(ParentIncrements);
+            }
+
+            return;
+        }
+
+        if (!HasStarted)
+        {
+            HasStarted = true;
+            if (State == TweenState.Created)
+            {
+                State = TweenState.Playing;
+            }
+
+            Startup();
+        }
+
+        var loops = _loops < 0 ? int.MaxValue : Math.Max(1, _loops);
+        var p = position - Delay;
+        int loop;
+        float t;
+        if (Duration <= 0f)
+        {
+            loop = _loops < 0 ? 0 : loops - 1;
+            t = 1f;
+        }
+        else
+        {
+            var whole = Math.Floor(p / Duration);
+            loop = whole >= loops ? loops - 1 : (int)whole;
+            t = whole >= loops ? 1f : (float)((p - (whole * Duration)) / Duration);
+            if (t <= 0f && loop > 0)
+            {
+                loop--;
+                t = 1f;
+            }
+
+            t = Math.Clamp(t, 0f, 1f);
+        }
+
+        var completed = t >= 1f ? loop + 1 : loop;
+        if (_loops < 0 && Duration <= 0f)
+        {
+            completed = 0;
+        }
+
+        Apply(loop, t, ParentIncrements);
+        Raise(OnUpdateCallback);
+
+        if (forward)
+        {
+            for (var i = _completedLoops; i < completed && State != TweenState.Killed; i++)
+            {
+                Raise(OnStepCompleteCallback);
+            }
+        }
+
+        _completedLoops = completed;
+        var done = _loops >= 0 && completed >= loops;
+        if (done && forward && !_completeRaised)
+        {
+            _completeRaised = true;
+            Raise(OnCompleteCallback);
+        }
+        else if (!done)
+        {
+            _completeRaised = false;
+        }
+    }
+
+    /// <summary>Advances a root tween by one update's time; false once it should leave the update list.</summary>
+    internal bool Advance(float dt)
+    {
+        if (State == TweenState.Killed)
+        {
+            return false;
+        }
+
+        if (TargetDestroyed)
+        {
+            Kill();
+            return false;
+        }
+
+        if (State is TweenState.Paused or TweenState.Completed)
+        {
+            return true;
+        }
+
+        var next = _lastPosition < 0f ? 0f : _lastPosition + dt;
+        GotoPosition(next);
+        if (State != TweenState.Killed && _completeRaised)
+        {
+            Finish();
+        }
+
+        return State != TweenState.Killed;
+    }
+
+    private void Finish()
+    {
+        if (AutoKill)
+        {
+            Kill();
+        }
+        else
+        {
+            State = TweenState.Completed;
+        }
+    }
+
+    private void CompleteCore(bool raiseCallbacks)
+    {
+        if (State == TweenState.Killed || Parent is not null)
+        {
+            return;
+        }
+
+        var end = _loops < 0 ? Delay + (Duration * (_completedLoops + 1)) : FullDuration;
+        _mute = !raiseCallbacks;
+        try
+        {
+            GotoPosition(end);
+            if (_loops < 0 && !_completeRaised)
+            {
+                _completeRaised = true;
+                Raise(OnCompleteCallback);
+            }
+        }
+        finally
+        {
+            _mute = false;
+        }
+
+        Finish();
+    }
+
+    /// <summary>Raises a callback; an exception is logged and the tween goes on.</summary>
+    protected void Raise(Action? callback)
+    {
+        if (callback is null || _mute || (Parent?.IsMuted ?? false))
+        {
+            return;
+        }
+
+        try
+        {
+            callback();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "tween callback");
+        }
+    }
+
+    internal bool IsMuted => _mute || (Parent?.IsMuted ?? false);
+
+    /// <summary>Forgets the timeline position so a parent's restart replays it.</summary>
+    internal void ResetForParentLoop()
+    {
+        _lastPosition = -1f;
+        _completedLoops = 0;
+        _completeRaised = false;
+    }
+}
