@@ -10,6 +10,7 @@ namespace Tolvo.Engine.UI;
 public class Graphic : Behaviour, IRectDimensionsListener
 {
     private Color _color = Color.White;
+    private Material? _material;
     private UiVertex[] _meshVertices = [];
     private int[] _meshIndices = [];
     private int _meshVertexCount;
@@ -29,6 +30,31 @@ public class Graphic : Behaviour, IRectDimensionsListener
             SetVerticesDirty();
         }
     }
+
+    /// <summary>The material set on the graphic, or the default interface material when none is.</summary>
+    public virtual Material Material
+    {
+        get => _material is { IsDestroyed: false } m ? m : DefaultMaterial;
+        set
+        {
+            if (ReferenceEquals(_material, value))
+            {
+                return;
+            }
+
+            _material = value;
+            SetMaterialDirty();
+        }
+    }
+
+    /// <summary>The default interface material.</summary>
+    public static Material DefaultMaterial => UiShaders.DefaultMaterial;
+
+    /// <summary>The material drawn with (the material, unless a subclass changes it for drawing).</summary>
+    public virtual Material MaterialForRendering => Material;
+
+    /// <summary>The texture drawn with; null draws white.</summary>
+    public virtual Texture2D? MainTexture => null;
 
     /// <summary>Whether raycasts can hit this graphic.</summary>
     public bool RaycastTarget { get; set; } = true;

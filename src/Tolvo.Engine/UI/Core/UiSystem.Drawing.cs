@@ -211,6 +211,8 @@ internal sealed partial class UiSystem
             return;
         }
 
+        state.Texture = graphic.MainTexture is { IsDestroyed: false } tex ? tex : null;
+        state.Material = graphic.MaterialForRendering;
         var dst = DrawList.AddVertices(vertices.Length, out var baseVertex);
         var scaleAlpha = alpha < 1f;
         for (var i = 0; i < vertices.Length; i++)

@@ -34,9 +34,6 @@ internal sealed partial class UiSystem
         player.AddSystem(FramePhase.Render, Draw, RenderOrder);
     }
 
-    /// <summary>Supplies the pointer input of event systems that have none set.</summary>
-    public static Func<Player, IPointerInput?>? DefaultPointerInput { get; set; }
-
     public List<Canvas> Canvases { get; } = [];
 
     public List<GraphicRaycaster> Raycasters { get; } = [];

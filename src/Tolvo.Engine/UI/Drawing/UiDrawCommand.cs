@@ -27,12 +27,17 @@ public struct UiDrawCommand
     /// <summary>False when the draw only writes the stencil (a mask whose graphic is hidden, or a mask pop).</summary>
     public bool ColorWrite;
 
+    /// <summary>The texture sampled; null for white.</summary>
+    public Texture2D? Texture;
+
+    public Material? Material;
+
     /// <summary>The canvas this batch belongs to.</summary>
     public Canvas? Canvas;
 
     internal readonly bool SameState(in UiDrawCommand o) =>
         ScissorEnabled == o.ScissorEnabled && ScissorX == o.ScissorX && ScissorY == o.ScissorY
         && ScissorWidth == o.ScissorWidth && ScissorHeight == o.ScissorHeight && StencilRef == o.StencilRef
-        && StencilOp == o.StencilOp && ColorWrite == o.ColorWrite && ReferenceEquals(Canvas, o.Canvas)
+        && StencilOp == o.StencilOp && ReferenceEquals(Texture, o.Texture) && ReferenceEquals(Material, o.Material) && ColorWrite == o.ColorWrite && ReferenceEquals(Canvas, o.Canvas)
         && ViewProjection == o.ViewProjection;
 }

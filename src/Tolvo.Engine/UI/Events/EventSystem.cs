@@ -16,6 +16,7 @@ public sealed class EventSystem : Behaviour
     private PointerEventData? _mouse;
     private bool _touchDown;
     private bool _mouseDown;
+    private EnginePointerInput? _engineInput;
 
     /// <summary>The current event system of the running world; null when none is enabled.</summary>
     public static EventSystem? Current
@@ -30,7 +31,7 @@ public sealed class EventSystem : Behaviour
     /// <summary>How far in pixels a pressed pointer moves before a drag begins.</summary>
     public int PixelDragThreshold { get; set; } = 10;
 
-    /// <summary>The pointer source; the engine's input when not set.</summary>
+    /// <summary>The pointer source; the world's input when not set.</summary>
     public IPointerInput? PointerInput { get; set; }
 
     /// <summary>
@@ -80,15 +81,21 @@ public sealed class EventSystem : Behaviour
     /// <summary>One frame of pointer processing.</summary>
     internal void Process()
     {
-        var input = PointerInput ?? UiSystem.DefaultPointerInput?.Invoke(SceneObject.Player);
+        var input = PointerInput ?? (_engineInput ??= new EnginePointerInput(SceneObject.Player));
         if (input is null)
         {
             return;
         }
 
-        if (input.TryGetTouch(out var touchPosition) || _touchDown)
+        var touching = input.TryGetTouch(out var touchPosition);
+        if (touching || _touchDown)
         {
-            var pressed = input.TryGetTouch(out _);
+            var pressed = touching;
+            if (!touching && touchPosition == Vector2.Zero && _touch is not null)
+            {
+                touchPosition = _touch.Position;
+            }
+
             _touch ??= new PointerEventData(this) { PointerId = 0 };
             ProcessPointer(_touch, touchPosition, pressed, ref _touchDown, Vector2.Zero, isTouch: true);
             return;
