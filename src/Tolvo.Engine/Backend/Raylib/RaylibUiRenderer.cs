@@ -168,8 +168,9 @@ internal sealed class RaylibUiRenderer : IDisposable
             var count = Math.Min(TrianglesPerChunk * 3, indices.Length - start);
             count -= count % 3;
             Rlgl.CheckRenderBatchLimit(count);
-            Rlgl.SetTexture(textureId);
+            // A new draw call opened by Begin starts on the default texture, so the texture is set after it.
             Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.SetTexture(textureId);
             for (var i = start; i < start + count; i++)
             {
                 ref readonly var v = ref vertices[indices[i]];

@@ -67,6 +67,14 @@ public sealed class MeshBuilder
             throw new ArgumentException("indices must come in threes", nameof(indices));
         }
 
+        foreach (var i in indices)
+        {
+            if ((uint)i >= (uint)vertices.Length)
+            {
+                throw new ArgumentOutOfRangeException(nameof(indices), "an index lies outside the added vertices");
+            }
+        }
+
         var start = _vertexCount;
         foreach (var v in vertices)
         {
@@ -76,11 +84,6 @@ public sealed class MeshBuilder
         EnsureIndices(indices.Length);
         foreach (var i in indices)
         {
-            if ((uint)i >= (uint)vertices.Length)
-            {
-                throw new ArgumentOutOfRangeException(nameof(indices), "an index lies outside the added vertices");
-            }
-
             _indices[_indexCount++] = start + i;
         }
     }
