@@ -176,7 +176,7 @@ public class RectTransform : Transform
             return;
         }
 
-        var m = LocalToWorldMatrix();
+        var m = LocalToWorldMatrix;
         for (var i = 0; i < 4; i++)
         {
             corners[i] = Vector3.Transform(corners[i], m);
@@ -210,23 +210,6 @@ public class RectTransform : Transform
         ApplyAnchoredPosition();
         DimensionsChanged();
     }
-
-    /// <summary>The matrix from this element's space to world space.</summary>
-    public Matrix4x4 LocalToWorldMatrix()
-    {
-        Transform? t = this;
-        var m = Matrix4x4.Identity;
-        while (t is not null)
-        {
-            m *= LocalMatrix(t);
-            t = t.Parent;
-        }
-
-        return m;
-    }
-
-    internal static Matrix4x4 LocalMatrix(Transform t) =>
-        Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
 
     internal Vector2 ResolvedSize()
     {

@@ -98,7 +98,7 @@ public static class RectTransformUtility
             return false;
         }
 
-        Matrix4x4.Invert(WorldMatrix(root), out var toRoot);
+        Matrix4x4.Invert(root.LocalToWorldMatrix, out var toRoot);
         var found = false;
         Accumulate(child, toRoot, ref min, ref max, ref found);
         if (!found)
@@ -134,16 +134,5 @@ public static class RectTransformUtility
         {
             Accumulate(c, toRoot, ref min, ref max, ref found);
         }
-    }
-
-    internal static Matrix4x4 WorldMatrix(Transform t)
-    {
-        var m = Matrix4x4.Identity;
-        for (Transform? p = t; p is not null; p = p.Parent)
-        {
-            m *= RectTransform.LocalMatrix(p);
-        }
-
-        return m;
     }
 }

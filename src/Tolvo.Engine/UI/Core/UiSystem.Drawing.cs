@@ -52,7 +52,7 @@ internal sealed partial class UiSystem
             }
 
             var state = new UiDrawCommand { ViewProjection = vp, StencilRef = -1, ColorWrite = true, Canvas = canvas };
-            var parent = canvas.Transform.Parent is { } p ? RectTransformUtility.WorldMatrix(p) : Matrix4x4.Identity;
+            var parent = canvas.Transform.Parent is { } p ? p.LocalToWorldMatrix : Matrix4x4.Identity;
             var alpha = ParentGroupAlpha(canvas.SceneObject);
             Visit(canvas.SceneObject, canvas, parent, alpha, default, ref state, screen);
         }
@@ -113,7 +113,7 @@ internal sealed partial class UiSystem
         }
 
         var t = obj.Transform;
-        var world = RectTransform.LocalMatrix(t) * parentMatrix;
+        var world = t.LocalMatrix * parentMatrix;
         var childClip = clip;
         if (rectMask is not null)
         {

@@ -88,9 +88,9 @@ public partial class HttpManager : Singleton<HttpManager>
     protected override void Awake()
     {
         base.Awake();
-        if (!IsDuplicate && !ObfuseTableBase64.IsConfigured)
+        if (!IsDuplicate && ObfuseTableBase64.CheckSetting() is { } fault)
         {
-            Log.Error("HttpManager: " + ObfuseTableBase64.SettingError);
+            Log.Error("HttpManager: the Base64 variant cannot be used: " + fault);
         }
     }
 

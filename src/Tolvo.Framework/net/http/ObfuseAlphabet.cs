@@ -9,7 +9,7 @@ namespace QEV.HTTP;
 /// </summary>
 public sealed class ObfuseAlphabet
 {
-    /// <summary>The setting file's name, next to the program.</summary>
+    /// <summary>The setting file's name, at the root of the packaged data.</summary>
     public const string FileName = "obfusetable.json";
 
     // Symbols that change meaning inside a form-encoded parameter text ("+" reads as a space, "%" starts an escape,

@@ -1,31 +1,21 @@
 using System.Text;
+using Tolvo.Engine;
 
 namespace QEV.HTTP;
 
 /// <summary>
 /// The program's own Base64 variant: the bit layout of standard Base64 with padding, over an alphabet and a pad
-/// symbol of its own (<see cref="ObfuseAlphabet"/>). The decoder keeps every ASCII character and drops the rest.
+/// symbol of its own (<see cref="ObfuseAlphabet"/>, a setting of the packaged data). The decoder keeps every ASCII
+/// character and drops the rest.
 /// </summary>
 public class ObfuseTableBase64
 {
     public const int MAX_LENGTH = 5;
     public const int MAX_CODE_TIME = 3;
 
-    private static volatile Tables? _tables;
-    private static volatile string? _settingError;
-
-    static ObfuseTableBase64()
-    {
-        var path = Path.Combine(AppContext.BaseDirectory, ObfuseAlphabet.FileName);
-        try
-        {
-            _tables = new Tables(ObfuseAlphabet.Load(path));
-        }
-        catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
-        {
-            _settingError = e.Message;
-        }
-    }
+    private static readonly object Gate = new();
+    private static volatile Tables? _override;
+    private static (string Path, Tables? Tables, string? Fault)? _loaded;
 
     public ObfuseTableBase64()
     {
@@ -40,21 +30,57 @@ public class ObfuseTableBase64
     /// <summary>The 6-bit value of each symbol code below 128, 0 for codes outside the alphabet (a copy).</summary>
     public static byte[] decodingTable => (byte[])Current.Decoding.Clone();
 
-    /// <summary>True once an alphabet is in place.</summary>
-    public static bool IsConfigured => _tables is not null;
+    /// <summary>
+    /// Puts an alphabet in place for every later call instead of the packaged setting; null goes back to the
+    /// packaged setting.
+    /// </summary>
+    public static void Configure(ObfuseAlphabet? alphabet) => _override = alphabet is null ? null : new Tables(alphabet);
 
-    /// <summary>Why the setting file could not be used, or null.</summary>
-    public static string? SettingError => _tables is null ? _settingError : null;
+    /// <summary>
+    /// Reads and checks the setting "obfusetable.json" at the root of the packaged data (once per folder);
+    /// null when it is usable, else the fault.
+    /// </summary>
+    public static string? CheckSetting() => _override is not null ? null : Resolve().Fault;
 
-    /// <summary>Puts an alphabet in place for every later call.</summary>
-    public static void Configure(ObfuseAlphabet alphabet)
+    private static Tables Current
     {
-        ArgumentNullException.ThrowIfNull(alphabet);
-        _tables = new Tables(alphabet);
+        get
+        {
+            if (_override is { } configured)
+            {
+                return configured;
+            }
+
+            var (tables, fault) = Resolve();
+            return tables ?? throw new InvalidOperationException("the Base64 variant has no alphabet: " + fault);
+        }
     }
 
-    private static Tables Current =>
-        _tables ?? throw new InvalidOperationException("the Base64 variant has no alphabet: " + (_settingError ?? "not configured"));
+    private static (Tables? Tables, string? Fault) Resolve()
+    {
+        var path = Application.PackagedDataPath + "/" + ObfuseAlphabet.FileName;
+        lock (Gate)
+        {
+            if (_loaded is { } hit && hit.Path == path)
+            {
+                return (hit.Tables, hit.Fault);
+            }
+
+            Tables? tables = null;
+            string? fault = null;
+            try
+            {
+                tables = new Tables(ObfuseAlphabet.Load(path));
+            }
+            catch (Exception e) when (e is FormatException or IOException or UnauthorizedAccessException)
+            {
+                fault = e.Message;
+            }
+
+            _loaded = (path, tables, fault);
+            return (tables, fault);
+        }
+    }
 
     public static string encode(string data)
     {

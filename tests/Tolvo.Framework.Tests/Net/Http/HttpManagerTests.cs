@@ -13,7 +13,7 @@ public sealed class HttpManagerTests : IClassFixture<HttpTestServer>, IDisposabl
     public HttpManagerTests(HttpTestServer server)
     {
         _server = server;
-        TestAlphabet.Use();
+        TestAlphabet.Install(_world);
     }
 
     public void Dispose()

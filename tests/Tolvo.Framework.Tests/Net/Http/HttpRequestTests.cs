@@ -14,7 +14,7 @@ public sealed class HttpRequestTests : IClassFixture<HttpTestServer>, IDisposabl
     public HttpRequestTests(HttpTestServer server)
     {
         _server = server;
-        TestAlphabet.Use();
+        TestAlphabet.Install(_world);
     }
 
     public void Dispose() => _world.Dispose();

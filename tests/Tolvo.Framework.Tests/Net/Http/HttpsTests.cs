@@ -11,7 +11,7 @@ public sealed class HttpsTests : IDisposable
 {
     private readonly EngineFixture _world = new();
 
-    public HttpsTests() => TestAlphabet.Use();
+    public HttpsTests() => TestAlphabet.Install(_world);
 
     public void Dispose()
     {

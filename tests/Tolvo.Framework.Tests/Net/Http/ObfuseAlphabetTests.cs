@@ -1,5 +1,6 @@
 using QEV.HTTP;
 using Tolvo.Server.Http;
+using Tolvo.TestKit;
 
 namespace Tolvo.Framework.Tests.Net.Http;
 
@@ -42,10 +43,8 @@ public sealed class ObfuseAlphabetTests
     [Fact]
     public void Shipped_setting_is_valid_and_read_alike_by_client_and_server()
     {
-        var path = Path.Combine(AppContext.BaseDirectory, ObfuseAlphabet.FileName);
-
-        var client = ObfuseAlphabet.Load(path);
-        var server = Base64VariantCodec.Load(path);
+        var client = ObfuseAlphabet.Load(Path.Combine(AppContext.BaseDirectory, "PackagedData", ObfuseAlphabet.FileName));
+        var server = Base64VariantCodec.LoadDefault();
 
         Assert.Equal(client.Symbols, server.Symbols);
         Assert.Equal(client.Pad, server.Pad);
@@ -66,5 +65,40 @@ public sealed class ObfuseAlphabetTests
         {
             File.Delete(path);
         }
+    }
+
+    [Theory]
+    [InlineData(null, "obfusetable.json")]
+    [InlineData("{\"alphabet\": \"" + Standard + "\", \"pad\": \"_\"}", "pad '_' is one of the alphabet")]
+    public void The_packaged_setting_is_checked_when_the_http_manager_wakes(string? fileText, string fault)
+    {
+        using var world = new EngineFixture();
+        if (fileText is not null)
+        {
+            File.WriteAllText(Path.Combine(world.Paths.PackagedDataPath, ObfuseAlphabet.FileName), fileText);
+        }
+
+        Assert.Contains(fault, ObfuseTableBase64.CheckSetting());
+        var e = Assert.Throws<InvalidOperationException>(() => ObfuseTableBase64.encode("x"));
+        Assert.Contains(fault, e.Message);
+
+        ManagerCenter.AddManager<HttpManager>();
+
+        var line = Assert.Single(world.Logs.Errors);
+        Assert.Contains(fault, line);
+        Assert.Equal("a+b", HttpManager.GetEncryStr("a b", false));
+    }
+
+    [Fact]
+    public void A_valid_packaged_setting_lets_the_manager_wake_quietly()
+    {
+        using var world = new EngineFixture();
+        TestAlphabet.Install(world);
+
+        ManagerCenter.AddManager<HttpManager>();
+
+        Assert.Null(ObfuseTableBase64.CheckSetting());
+        Assert.Empty(world.Logs.Errors);
+        Assert.Equal(TestAlphabet.Symbols[0], (char)ObfuseTableBase64.encodingTable[0]);
     }
 }

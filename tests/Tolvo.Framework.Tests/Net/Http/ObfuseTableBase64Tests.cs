@@ -1,12 +1,17 @@
 using System.Text;
 using QEV.HTTP;
 using Tolvo.Server.Http;
+using Tolvo.TestKit;
 
 namespace Tolvo.Framework.Tests.Net.Http;
 
-public sealed class ObfuseTableBase64Tests
+public sealed class ObfuseTableBase64Tests : IDisposable
 {
-    public ObfuseTableBase64Tests() => TestAlphabet.Use();
+    private readonly EngineFixture _world = new();
+
+    public ObfuseTableBase64Tests() => TestAlphabet.Install(_world);
+
+    public void Dispose() => _world.Dispose();
 
     [Fact]
     public void Encoding_is_standard_base64_translated_for_any_valid_alphabet()
@@ -39,7 +44,7 @@ public sealed class ObfuseTableBase64Tests
         }
         finally
         {
-            TestAlphabet.Use();
+            ObfuseTableBase64.Configure(null);
         }
     }
 

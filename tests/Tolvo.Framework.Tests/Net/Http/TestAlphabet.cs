@@ -1,5 +1,6 @@
 using QEV.HTTP;
 using Tolvo.Server.Http;
+using Tolvo.TestKit;
 
 namespace Tolvo.Framework.Tests.Net.Http;
 
@@ -13,8 +14,12 @@ internal static class TestAlphabet
 
     public static Base64VariantCodec ServerCodec { get; } = new(Symbols, Pad);
 
-    /// <summary>Puts the test alphabet in place for the client side.</summary>
-    public static void Use() => ObfuseTableBase64.Configure(Alphabet);
+    /// <summary>The setting file of the test alphabet.</summary>
+    public static string Json => "{\"alphabet\": \"" + Symbols + "\", \"pad\": \"" + Pad + "\"}";
+
+    /// <summary>Writes the test alphabet's setting into the world's packaged data.</summary>
+    public static void Install(EngineFixture world) =>
+        File.WriteAllText(Path.Combine(world.Paths.PackagedDataPath, ObfuseAlphabet.FileName), Json);
 
     /// <summary>Standard Base64 of <paramref name="data"/> with each symbol translated to <paramref name="symbols"/>.</summary>
     public static string Translated(byte[] data, string symbols, char pad)
