@@ -120,10 +120,11 @@ public sealed partial class AssetBundle : EngineObject
         try
         {
             fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1 << 16);
-            if (offset < 0 || fs.Length - offset < 22)
+            var length = fs.Length;
+            if (offset < 0 || length - offset < 22)
             {
                 fs.Dispose();
-                error = $"bundle '{path}': file is too short ({fs.Length} bytes, archive expected at {offset})";
+                error = $"bundle '{path}': file is too short ({length} bytes, archive expected at {offset})";
                 return null;
             }
 
