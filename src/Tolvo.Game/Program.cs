@@ -1,23 +1,81 @@
+using System.Globalization;
 using Tolvo.Engine;
 
 namespace Tolvo.Game;
 
 public static class Program
 {
+    private const string Usage = "usage: Tolvo.Game [--frames N] [--screenshot PATH]";
+
+    /// <summary>
+    /// Opens the window and runs the test scene until the window closes. <c>--frames N</c> stops after N frames;
+    /// <c>--screenshot PATH</c> writes the last frame (the 30th when no frame count is given) as a PNG file.
+    /// </summary>
     public static int Main(string[] args)
     {
-        var frames = 0;
+        if (!TryParse(args, out var frames, out var screenshot))
+        {
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+
+        WindowHost host;
+        try
+        {
+            host = new WindowHost(new WindowOptions { Title = "Tolvo" });
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
+
+        using (host)
+        {
+            host.Device.ClearColor = new Color(0.10f, 0.12f, 0.16f);
+            new SceneObject("TestScene").AddComponent<FrameTimeLabel>();
+
+            var shotAt = screenshot is null ? 0 : frames > 0 ? frames : 30;
+            var ran = shotAt > 1 ? host.Run(shotAt - 1) : 0;
+            if (screenshot is not null && host.IsOpen)
+            {
+                host.SaveScreenshot(screenshot);
+                ran++;
+                Log.Info($"screenshot written: {Path.GetFullPath(screenshot)}");
+            }
+
+            if (frames <= 0 || ran < frames)
+            {
+                ran += host.Run(frames > 0 ? frames - ran : 0);
+            }
+
+            Log.Info($"ran {ran} frames");
+        }
+
+        return 0;
+    }
+
+    private static bool TryParse(string[] args, out int frames, out string? screenshot)
+    {
+        frames = 0;
+        screenshot = null;
         for (var i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--frames" && i + 1 < args.Length)
+            switch (args[i])
             {
-                frames = int.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
+                case "--frames" when i + 1 < args.Length
+                    && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0:
+                    frames = n;
+                    i++;
+                    break;
+                case "--screenshot" when i + 1 < args.Length && args[i + 1].Length > 0:
+                    screenshot = args[++i];
+                    break;
+                default:
+                    return false;
             }
         }
 
-        using var host = new HeadlessHost();
-        host.StepFrames(Math.Max(frames, 1));
-        Log.Info($"ran {host.Player.Time.FrameCount} frames");
-        return 0;
+        return true;
     }
 }

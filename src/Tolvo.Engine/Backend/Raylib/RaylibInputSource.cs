@@ -1,0 +1,53 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Tolvo.Engine.Backend;
+
+/// <summary>
+/// Reads the window's keyboard and mouse once per frame. The pointer is the mouse, with the window's top-left
+/// origin turned into pixels from the lower-left; the left button held down is touch 0.
+/// </summary>
+internal sealed class RaylibInputSource : IInputSource
+{
+    public void Poll(InputState state)
+    {
+        var height = Raylib.GetScreenHeight();
+        var mouse = Raylib.GetMousePosition();
+        var pointer = new Vector2(mouse.X, height - mouse.Y);
+        state.ReportPointer(pointer);
+
+        foreach (var (code, key) in RaylibKeys.Map)
+        {
+            var down = Raylib.IsKeyDown(key);
+            state.ReportKey(code, down);
+            if (!down && Raylib.IsKeyPressed(key))
+            {
+                state.ReportKeyPressed(code);
+            }
+        }
+
+        var touching = false;
+        for (var b = 0; b < 3; b++)
+        {
+            var button = (MouseButton)b;
+            var down = Raylib.IsMouseButtonDown(button);
+            var pressed = Raylib.IsMouseButtonPressed(button);
+            state.ReportMouseButton(b, down);
+            if (!down && pressed)
+            {
+                state.ReportKeyPressed(KeyCode.Mouse0 + b);
+            }
+
+            if (b == 0)
+            {
+                // A click shorter than a frame still shows as a touch that began, then ended.
+                touching = down || pressed;
+            }
+        }
+
+        if (touching)
+        {
+            state.ReportContact(0, pointer);
+        }
+    }
+}

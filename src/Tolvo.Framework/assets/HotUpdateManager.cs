@@ -1,0 +1,4 @@
+/// <summary>Reads the packaged and local version records at start-up.</summary>
+public partial class HotUpdateManager : Singleton<HotUpdateManager>
+{
+}

@@ -1,0 +1,4 @@
+/// <summary>Calls one script callback every frame while it runs.</summary>
+public partial class CoroutineManager : Singleton<CoroutineManager>
+{
+}

@@ -1,0 +1,4 @@
+/// <summary>The scripts' TCP connection on "Kernel".</summary>
+public partial class SocketManager : Singleton<SocketManager>
+{
+}
