@@ -24,8 +24,8 @@ public sealed partial class AssetBundle : EngineObject
     private readonly ZipArchive _zip;
     private readonly IndexEntry[] _entries;
     private readonly Dictionary<string, List<IndexEntry>>[] _lookup;
-    private readonly Dictionary<string, Asset> _cache = new(StringComparer.Ordinal);
-    private readonly List<Asset> _handedOut = [];
+    private readonly Dictionary<string, EngineObject> _cache = new(StringComparer.Ordinal);
+    private readonly List<EngineObject> _handedOut = [];
     private bool _unloaded;
     private int _assetLoads;
 
@@ -202,13 +202,13 @@ public sealed partial class AssetBundle : EngineObject
     /// <summary>The kind of the named entry, or null.</summary>
     public AssetKind? GetKind(string name) => IsUnloaded ? null : Find(name, typeof(Asset))?.Kind;
 
-    public Asset? LoadAsset(string name) => LoadAsset(name, typeof(Asset));
+    public EngineObject? LoadAsset(string name) => LoadAsset(name, typeof(EngineObject));
 
     public T? LoadAsset<T>(string name)
-        where T : Asset => LoadAsset(name, typeof(T)) as T;
+        where T : EngineObject => LoadAsset(name, typeof(T)) as T;
 
     /// <summary>The named asset of the given type (a sprite entry also answers for its texture), or null.</summary>
-    public Asset? LoadAsset(string name, Type type)
+    public EngineObject? LoadAsset(string name, Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
         Interlocked.Increment(ref _assetLoads);
@@ -221,10 +221,10 @@ public sealed partial class AssetBundle : EngineObject
         return entry is null ? null : Load(entry, type);
     }
 
-    public AssetBundleRequest LoadAssetAsync(string name) => LoadAssetAsync(name, typeof(Asset));
+    public AssetBundleRequest LoadAssetAsync(string name) => LoadAssetAsync(name, typeof(EngineObject));
 
     public AssetBundleRequest LoadAssetAsync<T>(string name)
-        where T : Asset => LoadAssetAsync(name, typeof(T));
+        where T : EngineObject => LoadAssetAsync(name, typeof(T));
 
     /// <summary>Loads on a worker thread; an entry loaded already completes at once.</summary>
     public AssetBundleRequest LoadAssetAsync(string name, Type type)
@@ -248,7 +248,7 @@ public sealed partial class AssetBundle : EngineObject
         var request = new AssetBundleRequest();
         Task.Run(() =>
         {
-            Asset? result = null;
+            EngineObject? result = null;
             try
             {
                 result = Load(entry, type);
@@ -262,13 +262,13 @@ public sealed partial class AssetBundle : EngineObject
     }
 
     /// <summary>Every asset of the bundle that loads, in name order.</summary>
-    public Asset[] LoadAllAssets()
+    public EngineObject[] LoadAllAssets()
     {
         Interlocked.Increment(ref _assetLoads);
-        var list = new List<Asset>();
+        var list = new List<EngineObject>();
         foreach (var e in _entries)
         {
-            if (Load(e, typeof(Asset)) is { } a)
+            if (Load(e, typeof(EngineObject)) is { } a)
             {
                 list.Add(a);
             }
@@ -283,7 +283,7 @@ public sealed partial class AssetBundle : EngineObject
     /// </summary>
     public void Unload(bool unloadAllLoadedObjects)
     {
-        List<Asset> assets;
+        List<EngineObject> assets;
         _life.EnterWriteLock();
         try
         {
@@ -350,6 +350,10 @@ public sealed partial class AssetBundle : EngineObject
             }
 
             Interlocked.Increment(ref _bundleLoads);
+            if (Player.CurrentOrNull is { AssetReferences: null } player)
+            {
+                player.AssetReferences = BundleAssetResolver.Instance;
+            }
             error = "";
             return bundle;
         }
@@ -443,10 +447,24 @@ public sealed partial class AssetBundle : EngineObject
         return bytes;
     }
 
-    private static string StripDat(string name) =>
+    /// <summary>Records where an object came from: assets carry it, other objects (templates) are remembered aside.</summary>
+    private void Claim(EngineObject obj, string path)
+    {
+        if (obj is Asset asset)
+        {
+            asset.AssetPath = path;
+            asset.Bundle = this;
+        }
+        else
+        {
+            BundleAssetResolver.Remember(obj, this, path);
+        }
+    }
+
+    internal static string StripDat(string name) =>
         name.EndsWith(".dat", StringComparison.OrdinalIgnoreCase) ? name[..^4] : name;
 
-    private static Asset? Pick(Asset primary, Type type)
+    private static EngineObject? Pick(EngineObject primary, Type type)
     {
         if (type.IsInstanceOfType(primary))
         {
@@ -463,7 +481,7 @@ public sealed partial class AssetBundle : EngineObject
         AssetKind.Sprite => typeof(Sprite),
         AssetKind.Font => typeof(Font),
         AssetKind.Audio => typeof(AudioClip),
-        AssetKind.Template => typeof(TemplateAsset),
+        AssetKind.Template => typeof(Template),
         AssetKind.Material => typeof(Material),
         AssetKind.Shader => typeof(Shader),
         AssetKind.AnimationClip => typeof(AnimationClip),
@@ -505,13 +523,13 @@ public sealed partial class AssetBundle : EngineObject
         return null;
     }
 
-    private Asset? Load(IndexEntry entry, Type type)
+    private EngineObject? Load(IndexEntry entry, Type type)
     {
         var primary = GetOrBuild(entry, 0);
         return primary is null ? null : Pick(primary, type);
     }
 
-    private Asset? GetOrBuild(IndexEntry entry, int depth)
+    private EngineObject? GetOrBuild(IndexEntry entry, int depth)
     {
         _life.EnterReadLock();
         try
@@ -543,14 +561,12 @@ public sealed partial class AssetBundle : EngineObject
                     return raced;
                 }
 
-                built.AssetPath = entry.Path;
-                built.Bundle = this;
+                Claim(built, entry.Path);
                 _cache[entry.Path] = built;
                 _handedOut.Add(built);
                 if (extra is not null)
                 {
-                    extra.AssetPath = entry.Path;
-                    extra.Bundle = this;
+                    Claim(extra, entry.Path);
                     _handedOut.Add(extra);
                 }
 
@@ -564,7 +580,7 @@ public sealed partial class AssetBundle : EngineObject
     }
 
     /// <summary>Makes the asset of an entry; <paramref name="extra"/> is a second object it owns (a sprite's own texture).</summary>
-    private Asset? Build(IndexEntry e, int depth, out Asset? extra)
+    private EngineObject? Build(IndexEntry e, int depth, out Asset? extra)
     {
         extra = null;
         var stem = Path.GetFileNameWithoutExtension(e.Path);
@@ -616,7 +632,7 @@ public sealed partial class AssetBundle : EngineObject
                     var format = s.AudioFormat ?? AudioCodec.FormatFromPath(e.Path);
                     return AudioCodec.TryDecode(bytes, format, stem, out var clip, out error) ? clip : throw new InvalidDataException(error);
                 case AssetKind.Template:
-                    return new TemplateAsset(stem, bytes);
+                    return Template.Parse(BundleAssetResolver.BindOwnReferences(TextCodec.DecodeUtf8(bytes), Name));
                 case AssetKind.Material:
                     return Material.Parse(TextCodec.DecodeUtf8(bytes), stem, (n, k) => Resolve(n, k, depth + 1), out error)
                         ?? throw new InvalidDataException(error);
@@ -635,7 +651,7 @@ public sealed partial class AssetBundle : EngineObject
             }
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or ObjectDisposedException or ArgumentException
-            or InvalidOperationException or JsonException)
+            or InvalidOperationException or JsonException or FormatException)
         {
             if (extra is not null)
             {
@@ -658,7 +674,7 @@ public sealed partial class AssetBundle : EngineObject
         var type = TypeOf(kind);
         if (Find(name, type) is { } entry)
         {
-            return GetOrBuild(entry, depth) is { } a ? Pick(a, type) : null;
+            return GetOrBuild(entry, depth) is { } a ? Pick(a, type) as Asset : null;
         }
 
         if (kind == AssetKind.Shader)

@@ -9,7 +9,7 @@ public sealed class AssetBundleRequest : IAsyncOperation
     {
     }
 
-    internal AssetBundleRequest(Asset? asset)
+    internal AssetBundleRequest(EngineObject? asset)
     {
         Asset = asset;
         _done = true;
@@ -18,9 +18,9 @@ public sealed class AssetBundleRequest : IAsyncOperation
     public bool IsDone => _done;
 
     /// <summary>The loaded asset once done; null while loading and when the bundle holds no such asset.</summary>
-    public Asset? Asset { get; private set; }
+    public EngineObject? Asset { get; private set; }
 
-    internal void Complete(Asset? asset)
+    internal void Complete(EngineObject? asset)
     {
         Asset = asset;
         _done = true;

@@ -75,7 +75,7 @@ internal static class Samples
             Filter = FilterMode.Point,
         }),
         new(WavPath, AssetKind.Audio, Wav()),
-        new(TemplatePath, AssetKind.Template, Encoding.UTF8.GetBytes("{\"name\":\"panel\",\"children\":[]}")),
+        new(TemplatePath, AssetKind.Template, Encoding.UTF8.GetBytes("{\"version\":1,\"root\":{\"name\":\"panel\",\"active\":true,\"children\":[]}}")),
     ];
 
     /// <summary>Writes a bundle file (pad included) into a fresh temporary folder and returns its path.</summary>
