@@ -24,8 +24,8 @@ public sealed partial class AssetBundle : EngineObject
     private readonly ZipArchive _zip;
     private readonly IndexEntry[] _entries;
     private readonly Dictionary<string, List<IndexEntry>>[] _lookup;
-    private readonly Dictionary<string, EngineObject> _cache = new(StringComparer.Ordinal);
-    private readonly List<EngineObject> _handedOut = [];
+    private readonly Dictionary<string, Asset> _cache = new(StringComparer.Ordinal);
+    private readonly List<Asset> _handedOut = [];
     private bool _unloaded;
     private int _assetLoads;
 
@@ -202,13 +202,13 @@ public sealed partial class AssetBundle : EngineObject
     /// <summary>The kind of the named entry, or null.</summary>
     public AssetKind? GetKind(string name) => IsUnloaded ? null : Find(name, typeof(Asset))?.Kind;
 
-    public EngineObject? LoadAsset(string name) => LoadAsset(name, typeof(EngineObject));
+    public Asset? LoadAsset(string name) => LoadAsset(name, typeof(Asset));
 
     public T? LoadAsset<T>(string name)
-        where T : EngineObject => LoadAsset(name, typeof(T)) as T;
+        where T : Asset => LoadAsset(name, typeof(T)) as T;
 
     /// <summary>The named asset of the given type (a sprite entry also answers for its texture), or null.</summary>
-    public EngineObject? LoadAsset(string name, Type type)
+    public Asset? LoadAsset(string name, Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
         Interlocked.Increment(ref _assetLoads);
@@ -221,10 +221,10 @@ public sealed partial class AssetBundle : EngineObject
         return entry is null ? null : Load(entry, type);
     }
 
-    public AssetBundleRequest LoadAssetAsync(string name) => LoadAssetAsync(name, typeof(EngineObject));
+    public AssetBundleRequest LoadAssetAsync(string name) => LoadAssetAsync(name, typeof(Asset));
 
     public AssetBundleRequest LoadAssetAsync<T>(string name)
-        where T : EngineObject => LoadAssetAsync(name, typeof(T));
+        where T : Asset => LoadAssetAsync(name, typeof(T));
 
     /// <summary>Loads on a worker thread; an entry loaded already completes at once.</summary>
     public AssetBundleRequest LoadAssetAsync(string name, Type type)
@@ -248,7 +248,7 @@ public sealed partial class AssetBundle : EngineObject
         var request = new AssetBundleRequest();
         Task.Run(() =>
         {
-            EngineObject? result = null;
+            Asset? result = null;
             try
             {
                 result = Load(entry, type);
@@ -262,13 +262,13 @@ public sealed partial class AssetBundle : EngineObject
     }
 
     /// <summary>Every asset of the bundle that loads, in name order.</summary>
-    public EngineObject[] LoadAllAssets()
+    public Asset[] LoadAllAssets()
     {
         Interlocked.Increment(ref _assetLoads);
-        var list = new List<EngineObject>();
+        var list = new List<Asset>();
         foreach (var e in _entries)
         {
-            if (Load(e, typeof(EngineObject)) is { } a)
+            if (Load(e, typeof(Asset)) is { } a)
             {
                 list.Add(a);
             }
@@ -283,7 +283,7 @@ public sealed partial class AssetBundle : EngineObject
     /// </summary>
     public void Unload(bool unloadAllLoadedObjects)
     {
-        List<EngineObject> assets;
+        List<Asset> assets;
         _life.EnterWriteLock();
         try
         {
@@ -447,24 +447,21 @@ public sealed partial class AssetBundle : EngineObject
         return bytes;
     }
 
-    /// <summary>Records where an object came from: assets carry it, other objects (templates) are remembered aside.</summary>
-    private void Claim(EngineObject obj, string path)
+    /// <summary>Records where an asset came from (a template's scene template too, for references back to it).</summary>
+    private void Claim(Asset asset, string path)
     {
-        if (obj is Asset asset)
+        asset.AssetPath = path;
+        asset.Bundle = this;
+        if (asset is TemplateAsset { Template: { } template })
         {
-            asset.AssetPath = path;
-            asset.Bundle = this;
-        }
-        else
-        {
-            BundleAssetResolver.Remember(obj, this, path);
+            BundleAssetResolver.Remember(template, this, path);
         }
     }
 
     internal static string StripDat(string name) =>
         name.EndsWith(".dat", StringComparison.OrdinalIgnoreCase) ? name[..^4] : name;
 
-    private static EngineObject? Pick(EngineObject primary, Type type)
+    private static Asset? Pick(Asset primary, Type type)
     {
         if (type.IsInstanceOfType(primary))
         {
@@ -481,7 +478,7 @@ public sealed partial class AssetBundle : EngineObject
         AssetKind.Sprite => typeof(Sprite),
         AssetKind.Font => typeof(Font),
         AssetKind.Audio => typeof(AudioClip),
-        AssetKind.Template => typeof(Template),
+        AssetKind.Template => typeof(TemplateAsset),
         AssetKind.Material => typeof(Material),
         AssetKind.Shader => typeof(Shader),
         AssetKind.AnimationClip => typeof(AnimationClip),
@@ -523,13 +520,13 @@ public sealed partial class AssetBundle : EngineObject
         return null;
     }
 
-    private EngineObject? Load(IndexEntry entry, Type type)
+    private Asset? Load(IndexEntry entry, Type type)
     {
         var primary = GetOrBuild(entry, 0);
         return primary is null ? null : Pick(primary, type);
     }
 
-    private EngineObject? GetOrBuild(IndexEntry entry, int depth)
+    private Asset? GetOrBuild(IndexEntry entry, int depth)
     {
         _life.EnterReadLock();
         try
@@ -580,7 +577,7 @@ public sealed partial class AssetBundle : EngineObject
     }
 
     /// <summary>Makes the asset of an entry; <paramref name="extra"/> is a second object it owns (a sprite's own texture).</summary>
-    private EngineObject? Build(IndexEntry e, int depth, out Asset? extra)
+    private Asset? Build(IndexEntry e, int depth, out Asset? extra)
     {
         extra = null;
         var stem = Path.GetFileNameWithoutExtension(e.Path);
@@ -632,7 +629,7 @@ public sealed partial class AssetBundle : EngineObject
                     var format = s.AudioFormat ?? AudioCodec.FormatFromPath(e.Path);
                     return AudioCodec.TryDecode(bytes, format, stem, out var clip, out error) ? clip : throw new InvalidDataException(error);
                 case AssetKind.Template:
-                    return Template.Parse(BundleAssetResolver.BindOwnReferences(TextCodec.DecodeUtf8(bytes), Name));
+                    return new TemplateAsset(stem, bytes, Template.Parse(BundleAssetResolver.BindOwnReferences(TextCodec.DecodeUtf8(bytes), Name)));
                 case AssetKind.Material:
                     return Material.Parse(TextCodec.DecodeUtf8(bytes), stem, (n, k) => Resolve(n, k, depth + 1), out error)
                         ?? throw new InvalidDataException(error);
@@ -674,7 +671,7 @@ public sealed partial class AssetBundle : EngineObject
         var type = TypeOf(kind);
         if (Find(name, type) is { } entry)
         {
-            return GetOrBuild(entry, depth) is { } a ? Pick(a, type) as Asset : null;
+            return GetOrBuild(entry, depth) is { } a ? Pick(a, type) : null;
         }
 
         if (kind == AssetKind.Shader)

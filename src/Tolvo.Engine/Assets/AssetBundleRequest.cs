@@ -9,7 +9,7 @@ public sealed class AssetBundleRequest : IAsyncOperation
     {
     }
 
-    internal AssetBundleRequest(EngineObject? asset)
+    internal AssetBundleRequest(Asset? asset)
     {
         Asset = asset;
         _done = true;
@@ -18,9 +18,9 @@ public sealed class AssetBundleRequest : IAsyncOperation
     public bool IsDone => _done;
 
     /// <summary>The loaded asset once done; null while loading and when the bundle holds no such asset.</summary>
-    public EngineObject? Asset { get; private set; }
+    public Asset? Asset { get; private set; }
 
-    internal void Complete(EngineObject? asset)
+    internal void Complete(Asset? asset)
     {
         Asset = asset;
         _done = true;

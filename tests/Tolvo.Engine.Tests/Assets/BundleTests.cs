@@ -64,8 +64,8 @@ public sealed class BundleTests : IDisposable
             clip.GetData(values, 0);
             Assert.Equal(0.5f * MathF.Sin(7 * 0.3f), values[7], 3);
 
-            var template = Assert.IsType<Template>(bundle.LoadAsset("panel.prefab"));
-            Assert.Equal("panel", template.Name);
+            var template = Assert.IsType<TemplateAsset>(bundle.LoadAsset("panel.prefab"));
+            Assert.Equal("panel", template.Template!.Name);
         }
     }
 
@@ -119,7 +119,7 @@ public sealed class BundleTests : IDisposable
                 var text = bundle.LoadAsset<TextAsset>(Samples.LuaPath);
                 var sprite = bundle.LoadAsset<Sprite>(Samples.SpritePath);
                 var clip = bundle.LoadAsset<AudioClip>(Samples.WavPath);
-                var template = bundle.LoadAsset<Template>(Samples.TemplatePath);
+                var template = bundle.LoadAsset<TemplateAsset>(Samples.TemplatePath);
                 if (text is not null)
                 {
                     Assert.Equal(expectedText, text.Text);
@@ -254,8 +254,8 @@ public sealed class BundleTests : IDisposable
     {
         public string Path = "";
         public AssetBundle? Bundle;
-        public EngineObject? Asset;
-        public EngineObject? Again;
+        public Asset? Asset;
+        public Asset? Again;
         public bool Finished;
 
         public IEnumerator Run()

@@ -53,9 +53,11 @@ public sealed class TemplateBundleTests : IDisposable
             new BundleEntry("Assets/ui/panel.prefab", AssetKind.Template, Encoding.UTF8.GetBytes(json)));
         Assert.Same(BundleAssetResolver.Instance, _f.Player.AssetReferences);
 
-        var template = uiBundle.LoadAsset<Template>("panel")!;
+        var asset = uiBundle.LoadAsset<TemplateAsset>("panel")!;
+        var template = asset.Template!;
         var parent = new SceneObject("parent");
-        var copy = EngineObject.Instantiate(template, parent.Transform)!;
+        var copy = asset.Instantiate(parent.Transform)!;
+        Assert.Same(parent.Transform, copy.Transform.Parent);
         var holder = copy.GetComponent<PictureHolder>()!;
         Assert.Same(uiBundle.LoadAsset<Sprite>("icon"), holder.Icon);
         Assert.Same(commonBundle.LoadAsset<Texture2D>("bg"), holder.Background);
@@ -72,5 +74,11 @@ public sealed class TemplateBundleTests : IDisposable
         var second = EngineObject.Instantiate(template)!.GetComponent<PictureHolder>()!;
         Assert.Null(second.Background);
         Assert.NotNull(second.Icon);
+
+        // Unloading with assets destroys the template asset and its template.
+        uiBundle.Unload(true);
+        Assert.True(asset.IsDestroyed);
+        Assert.True(template.IsDestroyed);
+        Assert.Null(asset.Instantiate());
     }
 }
