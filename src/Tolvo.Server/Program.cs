@@ -1,4 +1,5 @@
 using Tolvo.Server.Http;
+using Tolvo.Server.Tcp;
 
 namespace Tolvo.Server;
 
@@ -16,6 +17,8 @@ public static class Program
 
         var http = HttpServer.StartAsync(HttpServerOptions.FromArgs(args, 8080)).GetAwaiter().GetResult();
         Console.WriteLine("HTTP on " + http.BaseAddress);
+        using var tcp = TcpGameServer.Start(TcpGameServerOptions.FromArgs(args, 9100));
+        Console.WriteLine("TCP on " + tcp.EndPoint);
         stop.Wait();
         http.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return 0;

@@ -5,22 +5,24 @@ public class Camera : Behaviour
 {
     public const string MainCameraTag = "MainCamera";
 
+    [TemplateField]
     public float Depth { get; set; }
 
-    /// <summary>The first enabled camera on an active object tagged "MainCamera"; null when none.</summary>
-    public static Camera? Main
-    {
-        get
-        {
-            foreach (var cam in SceneObject.FindObjectsOfType<Camera>())
-            {
-                if (cam.IsActiveAndEnabled && cam.SceneObject.CompareTag(MainCameraTag))
-                {
-                    return cam;
-                }
-            }
+    /// <summary>The first enabled camera (in enable order) on an active object tagged "MainCamera"; null when none.</summary>
+    public static Camera? Main => Player.CurrentOrNull is { } player ? FindMain(player) : null;
 
-            return null;
+    /// <summary>The main camera of <paramref name="player"/>.</summary>
+    public static Camera? FindMain(Player player)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        foreach (var cam in player.Cameras)
+        {
+            if (cam.IsActiveAndEnabled && cam.SceneObject.CompareTag(MainCameraTag))
+            {
+                return cam;
+            }
         }
+
+        return null;
     }
 }
