@@ -52,6 +52,9 @@ public abstract class Behaviour : Component
 
     internal int OrderKey { get; set; }
 
+    /// <summary>The frame handlers this type overrides, fixed when it wakes.</summary>
+    internal Handlers HandlerMask { get; set; }
+
     protected internal virtual void OnEnable()
     {
     }
