@@ -1,3 +1,6 @@
+using Tolvo.Server.Http;
+using Tolvo.Server.Tcp;
+
 namespace Tolvo.Server;
 
 public static class Program
@@ -5,6 +8,19 @@ public static class Program
     public static int Main(string[] args)
     {
         Console.WriteLine("Tolvo server");
+        using var stop = new ManualResetEventSlim();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            stop.Set();
+        };
+
+        var http = HttpServer.StartAsync(HttpServerOptions.FromArgs(args, 8080)).GetAwaiter().GetResult();
+        Console.WriteLine("HTTP on " + http.BaseAddress);
+        using var tcp = TcpGameServer.Start(TcpGameServerOptions.FromArgs(args, 9100));
+        Console.WriteLine("TCP on " + tcp.EndPoint);
+        stop.Wait();
+        http.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return 0;
     }
 }

@@ -11,7 +11,7 @@ public sealed class EngineFixture : IDisposable
     public EngineFixture(int width = 1280, int height = 720)
     {
         Host = new HeadlessHost(width, height);
-        Logs = new CaptureLogSink();
+        Logs = new CaptureLogSink(only: Host.Player);
     }
 
     public HeadlessHost Host { get; }

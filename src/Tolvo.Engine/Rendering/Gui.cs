@@ -24,34 +24,54 @@ public static class Gui
 
         var device = player.Device;
         var size = style.EffectiveFontSize;
-        var lines = text.Split('\n');
-        var lineHeight = (float)size;
-        var blockHeight = lineHeight * lines.Length;
+        var lineCount = 1;
+        foreach (var c in text)
+        {
+            if (c == '\n')
+            {
+                lineCount++;
+            }
+        }
+
         var top = Vertical(style.Alignment) switch
         {
             0 => position.Y,
-            1 => position.Y + ((position.Height - blockHeight) / 2f),
-            _ => position.Y + position.Height - blockHeight,
+            1 => position.Y + ((position.Height - (size * lineCount)) / 2f),
+            _ => position.Y + position.Height - (size * lineCount),
         };
 
-        for (var i = 0; i < lines.Length; i++)
+        if (lineCount == 1)
         {
-            var line = lines[i].TrimEnd('\r');
-            if (line.Length == 0)
+            DrawLine(device, text, position, top, size, style);
+            return;
+        }
+
+        var start = 0;
+        for (var i = 0; i < lineCount; i++)
+        {
+            var end = text.IndexOf('\n', start);
+            var line = (end < 0 ? text[start..] : text[start..end]).TrimEnd('\r');
+            if (line.Length > 0)
             {
-                continue;
+                DrawLine(device, line, position, top + (i * size), size, style);
             }
 
-            var width = device.MeasureText(line, size).X;
-            var left = Horizontal(style.Alignment) switch
-            {
-                0 => position.X,
-                1 => position.X + ((position.Width - width) / 2f),
-                _ => position.X + position.Width - width,
-            };
-
-            device.DrawText(line, new Vector2(MathF.Round(left, MidpointRounding.AwayFromZero), MathF.Round(top + (i * lineHeight), MidpointRounding.AwayFromZero)), size, style.TextColor);
+            start = end + 1;
         }
+    }
+
+    private static void DrawLine(IGraphicsDevice device, string line, Rect position, float top, int size, GuiStyle style)
+    {
+        var width = device.MeasureText(line, size).X;
+        var left = Horizontal(style.Alignment) switch
+        {
+            0 => position.X,
+            1 => position.X + ((position.Width - width) / 2f),
+            _ => position.X + position.Width - width,
+        };
+
+        var at = new Vector2(MathF.Round(left, MidpointRounding.AwayFromZero), MathF.Round(top, MidpointRounding.AwayFromZero));
+        device.DrawText(line, at, size, style.TextColor);
     }
 
     private static int Horizontal(TextAnchor a) => (int)a % 3;

@@ -1,13 +1,19 @@
 namespace Tolvo.Engine;
 
-/// <summary>Keeps every line in memory; add it with <see cref="Log.AddSink"/> and dispose to detach.</summary>
+/// <summary>
+/// Keeps log lines in memory; add it with <see cref="Log.AddSink"/> and dispose to detach. With
+/// <paramref name="only"/> it keeps only the lines written where that player is current (its main thread, and the
+/// workers and tasks started from it), so worlds running side by side do not see each other's lines.
+/// </summary>
 public sealed class CaptureLogSink : ILogSink, IDisposable
 {
     private readonly object _gate = new();
     private readonly List<(LogLevel Level, string Message)> _lines = [];
+    private readonly Player? _only;
 
-    public CaptureLogSink(bool attach = true)
+    public CaptureLogSink(bool attach = true, Player? only = null)
     {
+        _only = only;
         if (attach)
         {
             Log.AddSink(this);
@@ -41,6 +47,11 @@ public sealed class CaptureLogSink : ILogSink, IDisposable
 
     public void Write(LogLevel level, string message)
     {
+        if (_only is not null && !ReferenceEquals(Player.CurrentOrNull, _only))
+        {
+            return;
+        }
+
         lock (_gate)
         {
             _lines.Add((level, message));

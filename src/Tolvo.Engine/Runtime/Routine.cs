@@ -51,9 +51,9 @@ public sealed class Routine : IAsyncOperation
             case WaitKind.NextFrame:
                 return time.FrameCount >= ResumeFrame;
             case WaitKind.GameTime:
-                return time.FrameCount >= ResumeFrame && time.GameTime >= ResumeAt;
+                return time.FrameCount >= ResumeFrame && time.GameTime + Player.TimeTolerance >= ResumeAt;
             case WaitKind.RealTime:
-                return time.FrameCount >= ResumeFrame && time.RealTimeSinceStartup >= ResumeAt;
+                return time.FrameCount >= ResumeFrame && time.RealTimeSinceStartup + Player.TimeTolerance >= ResumeAt;
             case WaitKind.Until:
                 return time.FrameCount >= ResumeFrame && Check(_condition!, true);
             case WaitKind.While:

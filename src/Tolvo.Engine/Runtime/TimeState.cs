@@ -52,8 +52,8 @@ public static class Time
 {
     private static TimeState S => Player.Current.Time;
 
-
-    public static float DeltaTime => S.InFixedStep ? S.FixedDeltaTime * S.TimeScale : S.DeltaTime;
+    /// <summary>Scaled seconds of this frame; inside a fixed step, the fixed step (each step is that much game time).</summary>
+    public static float DeltaTime => S.InFixedStep ? S.FixedDeltaTime : S.DeltaTime;
 
     public static float UnscaledDeltaTime => S.UnscaledDeltaTime;
 
@@ -76,4 +76,12 @@ public static class Time
     }
 
     public static int FrameCount => S.FrameCount;
+
+    public static bool InFixedStep => S.InFixedStep;
+
+    public static float MaximumDeltaTime
+    {
+        get => S.MaximumDeltaTime;
+        set => S.MaximumDeltaTime = value;
+    }
 }

@@ -52,6 +52,9 @@ public abstract class Behaviour : Component
 
     internal int OrderKey { get; set; }
 
+    /// <summary>The frame handlers this type overrides, fixed when it wakes.</summary>
+    internal Handlers HandlerMask { get; set; }
+
     protected internal virtual void OnEnable()
     {
     }
@@ -157,7 +160,20 @@ public abstract class Behaviour : Component
             return;
         }
 
-        SceneObject.Player.AddDelayedCall(this, methodName, method, delay, rate);
+        Action call = method.ReturnType == typeof(void)
+            ? method.CreateDelegate<Action>(this)
+            : () =>
+            {
+                try
+                {
+                    method.Invoke(this, null);
+                }
+                catch (TargetInvocationException e) when (e.InnerException is not null)
+                {
+                    System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
+                }
+            };
+        SceneObject.Player.AddDelayedCall(this, methodName, call, delay, rate);
     }
 
     /// <summary>Cancels the pending delayed calls of one method name, or every one when null.</summary>

@@ -7,6 +7,7 @@ namespace Tolvo.Engine;
 public abstract class EngineObject
 {
     private static int _nextId;
+    private bool _tearingDown;
 
     protected EngineObject()
     {
@@ -31,7 +32,7 @@ public abstract class EngineObject
     /// <summary>Destroys after <paramref name="delaySeconds"/> of game time, or at the end of this frame when 0 or less.</summary>
     public static void Destroy(EngineObject? obj, float delaySeconds)
     {
-        if (obj is null || obj.IsDestroyed)
+        if (obj is null || obj.IsDestroyed || RefusedTransform(obj))
         {
             return;
         }
@@ -48,13 +49,84 @@ public abstract class EngineObject
 
     public static void DestroyImmediate(EngineObject? obj)
     {
-        if (obj is null || obj.IsDestroyed)
+        if (obj is null || obj.IsDestroyed || RefusedTransform(obj))
         {
             return;
         }
 
         obj.IsDestroyPending = true;
         obj.DestroyNow();
+    }
+
+    private static bool RefusedTransform(EngineObject obj)
+    {
+        if (obj is not Transform t)
+        {
+            return false;
+        }
+
+        // A transform goes only with its object.
+        if (t.SceneObject is { IsDestroyPending: false })
+        {
+            Log.Error($"Destroying the transform component is not permitted. Destroy the scene object '{t.Name}' instead.");
+        }
+
+        return true;
+    }
+
+    /// <summary>Suffix given to the name of an instantiated copy's root.</summary>
+    public const string CloneSuffix = "(Clone)";
+
+    /// <summary>
+    /// Copies a scene object with its subtree, or the object of a component (giving the copy's component), under
+    /// <paramref name="parent"/> (null: a scene root), keeping local values. References inside the copied tree point
+    /// at the copy's own objects and components; references outside it are kept. A template given as original is
+    /// instantiated (the result is its new root). Null for a destroyed original or parent, or another kind of object.
+    /// </summary>
+    public static T? Instantiate<T>(T? original, Transform? parent = null) where T : EngineObject
+    {
+        if (original is null || original.IsDestroyed || (parent is not null && parent.IsDestroyed))
+        {
+            return null;
+        }
+
+        switch (original)
+        {
+            case Template template:
+                return Instantiate(template, parent) as T;
+            case SceneObject obj:
+                return Copy(obj, obj, parent) as T;
+            case Component component when component.SceneObject is { IsDestroyed: false } owner:
+                return Copy(owner, component, parent) as T;
+            default:
+                Log.Error($"{original.GetType().Name} '{original.Name}' cannot be instantiated");
+                return null;
+        }
+    }
+
+    /// <summary>Builds a copy of a template under <paramref name="parent"/>; see <see cref="Template.Instantiate(Transform?)"/>.</summary>
+    public static SceneObject? Instantiate(Template? template, Transform? parent = null)
+    {
+        var copy = template?.Instantiate(parent);
+        if (copy is not null)
+        {
+            copy.Name += CloneSuffix;
+        }
+
+        return copy;
+    }
+
+    private static EngineObject? Copy(SceneObject root, EngineObject wanted, Transform? parent)
+    {
+        var template = Template.Capture(root, out var writeIds);
+        var copy = template.Instantiate(parent ?? null, out var readIds);
+        if (copy is null)
+        {
+            return null;
+        }
+
+        copy.Name = root.Name + CloneSuffix;
+        return writeIds.Ids.TryGetValue(wanted, out var id) && readIds.Ids.TryGetValue(id, out var result) ? result : null;
     }
 
     /// <summary>Runs the destroy handlers and releases what the object holds; called once.</summary>
@@ -64,13 +136,21 @@ public abstract class EngineObject
 
     internal void DestroyNow()
     {
-        if (IsDestroyed)
+        if (IsDestroyed || _tearingDown)
         {
             return;
         }
 
-        OnDestroyNow();
-        IsDestroyed = true;
+        _tearingDown = true;
+        try
+        {
+            OnDestroyNow();
+        }
+        finally
+        {
+            IsDestroyed = true;
+            _tearingDown = false;
+        }
     }
 
     /// <summary>Marks destroyed without running handlers (used for members of a subtree already torn down).</summary>

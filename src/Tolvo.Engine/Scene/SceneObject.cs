@@ -10,6 +10,7 @@ public sealed class SceneObject : EngineObject, IPlayerOwned
     private readonly List<Component> _components = new(4);
     private bool _activeSelf = true;
     private int _layer;
+    private bool _activeInHierarchy;
 
     public SceneObject(string name = "SceneObject")
         : this(name, Player.Current)
@@ -44,7 +45,12 @@ public sealed class SceneObject : EngineObject, IPlayerOwned
 
     public bool ActiveSelf => _activeSelf;
 
-    public bool ActiveInHierarchy { get; private set; }
+    /// <summary>Active itself and under active ancestors; false once destroyed.</summary>
+    public bool ActiveInHierarchy
+    {
+        get => _activeInHierarchy && !IsDestroyed;
+        private set => _activeInHierarchy = value;
+    }
 
     /// <summary>Layer 0..31; see <see cref="Layers"/> for names.</summary>
     public int Layer
@@ -61,10 +67,34 @@ public sealed class SceneObject : EngineObject, IPlayerOwned
         }
     }
 
-    public string Tag { get; set; } = "Untagged";
+    public const string Untagged = "Untagged";
 
-    /// <summary>Kept across scene loads (applies to the root it sits under).</summary>
+    public string Tag { get; set; } = Untagged;
+
+    /// <summary>
+    /// Kept across scene loads. A scene load keeps every root whose subtree holds an object with this flag, so the flag
+    /// on a child keeps the whole tree it sits in.
+    /// </summary>
     public bool KeepAcrossSceneLoads { get; set; }
+
+    /// <summary>True when this object or one of its descendants is kept across scene loads.</summary>
+    internal bool KeepsTree()
+    {
+        if (KeepAcrossSceneLoads)
+        {
+            return true;
+        }
+
+        foreach (var child in Transform.ChildList)
+        {
+            if (child.SceneObject.KeepsTree())
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
@@ -177,6 +207,24 @@ public sealed class SceneObject : EngineObject, IPlayerOwned
         }
 
         return list.ToArray();
+    }
+
+    /// <summary>Appends the live components of type <typeparamref name="T"/> to <paramref name="into"/> (no allocation).</summary>
+    public void GetComponents<T>(List<T> into) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                into.Add(t);
+            }
+        }
     }
 
     /// <summary>Pre-order search of this object and its subtree.</summary>
@@ -358,7 +406,7 @@ public sealed class SceneObject : EngineObject, IPlayerOwned
     {
         var parentActive = Transform.Parent is null || Transform.Parent.SceneObject.ActiveInHierarchy;
         var now = _activeSelf && parentActive && !IsDestroyed;
-        if (now == ActiveInHierarchy)
+        if (now == _activeInHierarchy)
         {
             return;
         }
@@ -404,17 +452,6 @@ public sealed class SceneObject : EngineObject, IPlayerOwned
 
     internal void DestroyComponentNow(Component component)
     {
-        if (component is Transform)
-        {
-            // The transform goes with its object.
-            if (!IsDestroyed && !IsDestroyPending)
-            {
-                DestroyImmediate(this);
-            }
-
-            return;
-        }
-
         Player.TearDownComponent(component);
         _components.Remove(component);
     }

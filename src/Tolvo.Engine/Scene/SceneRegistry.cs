@@ -37,12 +37,51 @@ public sealed class SceneRegistry
         _pending = index;
     }
 
+    /// <summary>Asks for the load of the scene registered under <paramref name="name"/>; see <see cref="LoadScene(int)"/>.</summary>
+    public void LoadScene(string name)
+    {
+        var index = IndexOf(name);
+        if (index < 0)
+        {
+            Log.Error($"Scene '{name}' couldn't be loaded because it has not been registered");
+            return;
+        }
+
+        LoadScene(index);
+    }
+
+    public int IndexOf(string name) => _scenes.FindIndex(s => s.Name == name);
+
+    /// <summary>True while a load asked for this frame waits for the end of the frame.</summary>
+    public bool IsLoadPending => _pending >= 0;
+
     /// <summary>Builds a scene at once without destroying anything (the host's first scene).</summary>
     public void LoadFirst(int index = 0)
     {
+        if (index < 0 || index >= _scenes.Count)
+        {
+            Log.Error($"Scene with build index {index} couldn't be loaded");
+            return;
+        }
+
         ActiveIndex = index;
-        _scenes[index].Build(_player);
-        Loaded?.Invoke(index);
+        try
+        {
+            _scenes[index].Build(_player);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"building scene '{_scenes[index].Name}'");
+        }
+
+        try
+        {
+            Loaded?.Invoke(index);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "scene loaded handler");
+        }
     }
 
     internal void RunPendingLoad()
@@ -56,7 +95,7 @@ public sealed class SceneRegistry
         _pending = -1;
         foreach (var root in _player.Roots.ToArray())
         {
-            if (!root.KeepAcrossSceneLoads)
+            if (!root.IsDestroyed && !root.KeepsTree())
             {
                 EngineObject.DestroyImmediate(root);
             }

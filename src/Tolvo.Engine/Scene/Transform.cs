@@ -64,7 +64,7 @@ public class Transform : Component
                 return;
             }
 
-            _localRotation = Quaternion.Normalize(value);
+            _localRotation = SafeNormalize(value);
             OnChanged();
         }
     }
@@ -308,6 +308,16 @@ public class Transform : Component
         return new Vector3(SafeDiv(p.X, _localScale.X), SafeDiv(p.Y, _localScale.Y), SafeDiv(p.Z, _localScale.Z));
     }
 
+    /// <summary>Local space to the parent's (row vectors: scale, then rotation, then translation).</summary>
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+
+    /// <summary>This transform's space to world space (use with <see cref="Vector3.Transform(Vector3, Matrix4x4)"/>).</summary>
+    public Matrix4x4 LocalToWorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorldMatrix;
+
+    /// <summary>World space to this transform's space; identity when the scale makes it singular.</summary>
+    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+
     /// <summary>Rotates a direction into world space (scale ignored).</summary>
     public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, Rotation);
 
@@ -430,4 +440,10 @@ public class Transform : Component
     protected void OnChanged() => Changed?.Invoke(this);
 
     private static float SafeDiv(float a, float b) => b == 0 ? 0 : a / b;
+
+    private static Quaternion SafeNormalize(Quaternion q)
+    {
+        var len = q.LengthSquared();
+        return len < 1e-12f || float.IsNaN(len) || float.IsInfinity(len) ? Quaternion.Identity : Quaternion.Normalize(q);
+    }
 }

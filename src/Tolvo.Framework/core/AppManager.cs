@@ -31,6 +31,16 @@ public partial class AppManager : Singleton<AppManager>
     {
     }
 
+    /// <summary>Lets the in-game log viewer be shown or not; nothing when there is no viewer.</summary>
+    public void SetLogGUICanShow(bool bl)
+    {
+    }
+
+    protected override void Start() => Screen.SleepTimeout = SleepTimeout.NeverSleep;
+
+    protected override void OnApplicationFocus(bool focused) =>
+        Screen.SleepTimeout = focused ? SleepTimeout.NeverSleep : SleepTimeout.SystemSetting;
+
     protected override void OnApplicationPause(bool paused) => OnAppPause?.Invoke(paused);
 
     protected override void OnApplicationQuit() => OnAppQuit?.Invoke();

@@ -20,6 +20,9 @@ public static partial class CTool
         return false;
     }
 
+    /// <summary>A path relative to the project folder made full.</summary>
+    public static string ChangeTolvoPathToFullPath(string path) => PathTool.TolvoToFullPath(path);
+
     /// <summary>The full path with "/" separators from the first "Assets" on; unchanged otherwise.</summary>
     public static string ChangeFullPathToTolvoPath(string fullpath)
     {

@@ -78,4 +78,21 @@ public sealed class HeadlessHostTests
         var bytes = File.ReadAllBytes(png);
         Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, bytes[..4]);
     }
+
+    [Fact]
+    public void ScreenshotWithARelativePathLandsInThePersistentFolder()
+    {
+        using var host = new HeadlessHost(40, 30);
+        ScreenCapture.CaptureScreenshot("shots/Screenshot.png");
+        var file = Path.Combine(host.Paths.PersistentDataPath, "shots", "Screenshot.png");
+        Assert.False(File.Exists(file));
+
+        host.Step();
+
+        var png = File.ReadAllBytes(file);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
+        Assert.Equal(40, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)));
+        Assert.Equal(30, System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20)));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(file)!, "*.tmp"));
+    }
 }

@@ -86,4 +86,44 @@ public sealed class PathToolTests
         PathTool.Delete(dir["x"]);
         Assert.False(PathTool.Exists(dir["x"]));
     }
+
+    [Fact]
+    public void RootsFollowThePlayersFoldersAndFolderNamesApplyAtOnce()
+    {
+        using var f = new EngineFixture();
+        var persistent = f.Paths.PersistentDataPath;
+        Assert.Equal(persistent + "/assets", PathTool.LoadResPath);
+        Assert.Equal("file:///" + persistent.TrimStart('/') + "/assets", PathTool.WWWResPath);
+        Assert.Equal(f.Paths.PackagedDataPath, PathTool.LoadPackPath);
+        Assert.Equal(f.Paths.PackagedDataPath + "/s5e2d8e9s3s1", PathTool.GetLoadABPackPath());
+        Assert.Equal(PathTool.WWWPackPath + "/s5e2d8e9s3s1", PathTool.GetWWWABPackPath());
+        Assert.Equal(persistent + "/assets/tab313f76089f", PathTool.GetLoadTemPath());
+        Assert.Equal(PathTool.WWWResPath + "/tab313f76089f", PathTool.GetWWWTemPath());
+        Assert.True(Uri.TryCreate(PathTool.GetWWWABResPath(), UriKind.Absolute, out var url) && url.IsFile);
+        Assert.Equal(PathTool.GetLoadABResPath(), url!.LocalPath);
+
+        try
+        {
+            PathTool.encryResFolder = "other";
+            Assert.Equal(persistent + "/assets/other", PathTool.GetLoadABResPath());
+            Assert.Equal(persistent + "/assets", PathTool.LoadResPath);
+        }
+        finally
+        {
+            PathTool.encryResFolder = "r81f0c7eb18cf";
+        }
+
+        using var next = new EngineFixture();
+        Assert.Equal(next.Paths.PersistentDataPath + "/assets", PathTool.LoadResPath);
+    }
+
+    [Fact]
+    public void ProjectRelativePaths()
+    {
+        using var f = new EngineFixture();
+        var project = Path.GetDirectoryName(f.Paths.DataPath)!.Replace('\\', '/');
+        Assert.Equal(project + "/Assets/x.png", PathTool.TolvoToFullPath("Assets/x.png"));
+        Assert.Equal(project + "/Assets/x.png", CTool.ChangeTolvoPathToFullPath("/Assets/x.png"));
+        Assert.Equal("Assets/x.png", PathTool.FullToTolvoPath(project + "\\Assets\\x.png"));
+    }
 }

@@ -34,7 +34,7 @@ public sealed class ManagerRegistryTests : IDisposable
         _f.Player.Scenes.Register("first", _ => sceneObject = new SceneObject("in scene"));
         _f.Player.Scenes.Register("second", _ => { });
         _f.Player.Scenes.LoadFirst();
-        var manager = ManagerCenter.AddManager<LocalizationProbe>();
+        var manager = ManagerCenter.AddManager<ProbeManager>();
         var kernel = ManagerCenter.m_KernelObj!;
 
         _f.Player.Scenes.LoadScene(1);
@@ -43,25 +43,25 @@ public sealed class ManagerRegistryTests : IDisposable
         Assert.True(sceneObject!.IsDestroyed);
         Assert.False(kernel.IsDestroyed);
         Assert.Equal("Kernel", kernel.Name);
-        Assert.Same(manager, LocalizationProbe.mIns);
-        Assert.Same(manager, ManagerCenter.AddManager<LocalizationProbe>());
+        Assert.Same(manager, ProbeManager.mIns);
+        Assert.Same(manager, ManagerCenter.AddManager<ProbeManager>());
     }
 
     [Fact]
     public void DeleteTakesEffectAtTheEndOfTheFrameAndAGoneKernelIsCreatedAgain()
     {
-        ManagerCenter.AddManager<LocalizationProbe>();
-        ManagerCenter.DeleteManager<LocalizationProbe>();
-        Assert.True(ManagerCenter.IsManagerAdded<LocalizationProbe>());
+        ManagerCenter.AddManager<ProbeManager>();
+        ManagerCenter.DeleteManager<ProbeManager>();
+        Assert.True(ManagerCenter.IsManagerAdded<ProbeManager>());
         _f.Step();
-        Assert.False(ManagerCenter.IsManagerAdded<LocalizationProbe>());
-        Assert.Null(LocalizationProbe.mIns);
+        Assert.False(ManagerCenter.IsManagerAdded<ProbeManager>());
+        Assert.Null(ProbeManager.mIns);
 
         var oldKernel = ManagerCenter.m_KernelObj!;
         EngineObject.DestroyImmediate(oldKernel);
-        var again = ManagerCenter.AddManager<LocalizationProbe>();
+        var again = ManagerCenter.AddManager<ProbeManager>();
         Assert.NotSame(oldKernel, ManagerCenter.m_KernelObj);
-        Assert.Same(again, LocalizationProbe.mIns);
+        Assert.Same(again, ProbeManager.mIns);
         Assert.True(ManagerCenter.m_KernelObj!.KeepAcrossSceneLoads);
     }
 
@@ -91,7 +91,7 @@ public sealed class ManagerRegistryTests : IDisposable
     }
 
     /// <summary>A manager of its own type, so tests do not depend on what the real managers do on their frames.</summary>
-    private sealed class LocalizationProbe : Singleton<LocalizationProbe>
+    private sealed class ProbeManager : Singleton<ProbeManager>
     {
     }
 }

@@ -5,7 +5,7 @@ using RColor = Raylib_cs.Color;
 namespace Tolvo.Engine.Backend;
 
 /// <summary>Draws into the open window. Text uses the window library's default font for now.</summary>
-internal sealed class RaylibGraphicsDevice : IGraphicsDevice
+internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
 {
     private readonly List<Action<FrameImage>> _captures = [];
     private bool _inFrame;
@@ -30,26 +30,15 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
             return;
         }
 
-        if (_captures.Count > 0)
+        try
         {
-            var image = ReadBackBuffer();
-            var pending = _captures.ToArray();
-            _captures.Clear();
-            foreach (var capture in pending)
-            {
-                try
-                {
-                    capture(image);
-                }
-                catch (Exception e)
-                {
-                    Log.Exception(e, "frame capture");
-                }
-            }
+            RunCaptures();
         }
-
-        _inFrame = false;
-        Raylib.EndDrawing();
+        finally
+        {
+            _inFrame = false;
+            Raylib.EndDrawing();
+        }
     }
 
     public void Clear(Color color) => Raylib.ClearBackground(ToRaylib(color));
@@ -73,6 +62,36 @@ internal sealed class RaylibGraphicsDevice : IGraphicsDevice
     {
         var c = color.ToColor32();
         return new RColor(c.R, c.G, c.B, c.A);
+    }
+
+    private void RunCaptures()
+    {
+        if (_captures.Count == 0)
+        {
+            return;
+        }
+
+        var pending = _captures.ToArray();
+        _captures.Clear();
+        if (Raylib.GetRenderWidth() <= 0 || Raylib.GetRenderHeight() <= 0)
+        {
+            // A minimised window has no picture; ask again for the next frame.
+            _captures.AddRange(pending);
+            return;
+        }
+
+        var image = ReadBackBuffer();
+        foreach (var capture in pending)
+        {
+            try
+            {
+                capture(image);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "frame capture");
+            }
+        }
     }
 
     // The default font is 10 pixels high with one pixel between glyphs; keep that ratio when it is scaled.

@@ -15,8 +15,7 @@ public sealed class WindowHost : IHost
 
     private readonly RaylibGraphicsDevice _device = new();
     private readonly RaylibInputSource _input = new();
-    private bool _minimised;
-    private bool _focused;
+    private readonly WindowEventTracker _events;
     private int _appliedFrameRate = int.MinValue;
     private bool _disposed;
 
@@ -70,13 +69,15 @@ public sealed class WindowHost : IHost
         Player.Platform.Paths.EnsureWritableFolders();
         Player.Platform.Screen.SetResolutionHandler(Resize);
         Player.AddSystem(FramePhase.Input, () => Player.InputState.Poll(_input), int.MinValue);
-        _focused = Raylib.IsWindowFocused();
-        _minimised = Raylib.IsWindowMinimized();
+        _events = new WindowEventTracker(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused());
     }
 
     public Player Player { get; }
 
     public IGraphicsDevice Device => _device;
+
+    /// <summary>The window's top-left corner on the desktop, in pixels.</summary>
+    public System.Numerics.Vector2 Position => Raylib.GetWindowPosition();
 
     /// <summary>False once the window was asked to close or the host was disposed.</summary>
     public bool IsOpen => !_disposed && !Player.HasQuit;
@@ -96,7 +97,7 @@ public sealed class WindowHost : IHost
             return false;
         }
 
-        RaiseWindowEvents();
+        _events.Update(Player, Raylib.IsWindowMinimized(), Raylib.IsWindowFocused());
         ApplyFrameRate();
         Player.Frame();
         return true;
@@ -121,7 +122,7 @@ public sealed class WindowHost : IHost
         _device.RequestCapture(i => image = i);
         if (!Step() || image is null)
         {
-            throw new InvalidOperationException("the window closed before the frame was captured");
+            throw new InvalidOperationException("the window closed or had no picture to capture");
         }
 
         return image;
@@ -147,31 +148,6 @@ public sealed class WindowHost : IHost
 
         Raylib.CloseWindow();
         Volatile.Write(ref _open, 0);
-    }
-
-    private void RaiseWindowEvents()
-    {
-        var minimised = Raylib.IsWindowMinimized();
-        var focused = Raylib.IsWindowFocused();
-
-        // Losing focus comes before pausing; resuming comes before regaining focus.
-        if (focused != _focused && !focused)
-        {
-            _focused = false;
-            Player.Focus(false);
-        }
-
-        if (minimised != _minimised)
-        {
-            _minimised = minimised;
-            Player.Pause(minimised);
-        }
-
-        if (focused != _focused)
-        {
-            _focused = focused;
-            Player.Focus(focused);
-        }
     }
 
     private void ApplyFrameRate()

@@ -1,0 +1,70 @@
+using Tolvo.Engine;
+
+namespace AssetManager;
+
+/// <summary>
+/// Where a bundle file is read from: its digest file name in the download folder when it is there, else in the
+/// packaged bundle folder. Names that would reach outside those folders are refused.
+/// </summary>
+internal static class BundleLocation
+{
+    /// <summary>The digest file name of a cache key: the key's stem replaced by its MD5.</summary>
+    public static string FileNameOf(string key) => FileTool.GetFileNameMd5(key);
+
+    /// <summary>
+    /// False (with a logged error) for a name that is rooted or has a ".." segment; a "/" stays a folder separator.
+    /// </summary>
+    public static bool IsConfined(string fileName)
+    {
+        var bad = fileName.Length == 0 || fileName[0] is '/' or '\\' || fileName.Contains(':') || fileName.Contains('\0')
+            || Path.IsPathRooted(fileName);
+        if (!bad)
+        {
+            foreach (var segment in fileName.Split('/', '\\'))
+            {
+                if (segment == "..")
+                {
+                    bad = true;
+                    break;
+                }
+            }
+        }
+
+        if (bad)
+        {
+            QEVLogger.LogErrorFormat("bundle name refused, it leaves the bundle folders: {0}", fileName);
+        }
+
+        return !bad;
+    }
+
+    /// <summary>The download-folder path of the file (whether or not it exists); null for a refused name.</summary>
+    public static string? DownloadPath(string fileName) =>
+        IsConfined(fileName) ? PathTool.Combine(PathTool.GetLoadABResPath(), fileName) : null;
+
+    /// <summary>The file to read for a load from file: the downloaded copy when present, else the packaged one.</summary>
+    public static string? FilePath(string fileName)
+    {
+        if (!IsConfined(fileName))
+        {
+            return null;
+        }
+
+        var downloaded = PathTool.Combine(PathTool.GetLoadABResPath(), fileName);
+        return FileTool.Exists(downloaded) ? downloaded : PathTool.Combine(PathTool.GetLoadABPackPath(), fileName);
+    }
+
+    /// <summary>The web address of the packaged copy.</summary>
+    public static string PackUrl(string fileName) => PathTool.Combine(PathTool.GetWWWABPackPath(), fileName);
+
+    /// <summary>Loads a bundle file synchronously past its pad; null when missing or refused by the engine.</summary>
+    public static AssetBundle? LoadFile(string? path)
+    {
+        if (path is null)
+        {
+            return null;
+        }
+
+        return AssetBundle.TryLoadFromFile(path, FileTool.assetoffset, out _);
+    }
+}

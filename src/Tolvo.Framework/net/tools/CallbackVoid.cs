@@ -1,0 +1,4 @@
+namespace QEV.Tools;
+
+/// <summary>Callback without arguments.</summary>
+public delegate void CallbackVoid();

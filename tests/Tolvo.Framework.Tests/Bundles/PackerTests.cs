@@ -1,0 +1,135 @@
+using QEV.Tools;
+using Tolvo.Engine;
+using Tolvo.Pack;
+
+namespace Tolvo.Framework.Tests.Bundles;
+
+public sealed class PackerTests : IDisposable
+{
+    private readonly BundleWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void BundlesGoUnderDigestNamesWithTheirAssetsAndTheManifest()
+    {
+        var byKey = _w.Packed.Bundles.ToDictionary(b => b.Key);
+        Assert.Equal(["a.dat", "allvblua_start.dat", "b.dat", "c.dat"], byKey.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(["Assets/allvblua/start/startup.bytes", "Assets/allvblua/start/util.bytes"], byKey["allvblua_start.dat"].Assets);
+        Assert.Equal(["Assets/allres/a/a.txt"], byKey["a.dat"].Assets);
+        Assert.True(byKey["allvblua_start.dat"].IsLua);
+
+        foreach (var b in _w.Packed.Bundles.Append(_w.Packed.Manifest))
+        {
+            Assert.Equal(QEVFileHelper.GetFileNameMd5(b.Key), b.FileName);
+            var file = Path.Combine(BundleWorld.PackFolder, b.FileName);
+            Assert.Equal(b.Md5, QEVFileHelper.GetMd5ForFile(file));
+            Assert.Equal(b.Size, new FileInfo(file).Length);
+        }
+
+        Assert.Equal(QEVFileHelper.GetMD5ForString("temp_ab") + ".dat", _w.Packed.Manifest.FileName);
+        using var manifestBundle = new BundleFile(Path.Combine(BundleWorld.PackFolder, _w.Packed.Manifest.FileName));
+        var manifest = manifestBundle.Bundle.LoadAsset<BundleManifest>("AssetBundleManifest")!;
+        Assert.Equal(["b.dat"], manifest.GetDirectDependencies("c.dat"));
+        Assert.Equal(["b.dat", "a.dat"], manifest.GetAllDependencies("c.dat"));
+        Assert.Equal(["a.dat"], manifest.GetAllDependencies("b.dat"));
+        Assert.Empty(manifest.GetAllDependencies("allvblua_start.dat"));
+    }
+
+    [Fact]
+    public void EqualInputGivesEqualFiles()
+    {
+        using var other = new TempFolder();
+        var again = Packer.Pack(_w.Content.Path, _w.Map, other.Path);
+        Assert.Equal(_w.Packed.Bundles.Select(b => (b.FileName, b.Md5)), again.Bundles.Select(b => (b.FileName, b.Md5)));
+        Assert.Equal(_w.Packed.Manifest.Md5, again.Manifest.Md5);
+        foreach (var b in again.Bundles)
+        {
+            Assert.Equal(File.ReadAllBytes(Path.Combine(BundleWorld.PackFolder, b.FileName)), File.ReadAllBytes(other[b.FileName]));
+        }
+    }
+
+    [Theory]
+    [InlineData("""{ "bundles": [ { "name": "ui/login", "files": [] } ] }""", "not flat")]
+    [InlineData("""{ "bundles": [ { "name": "x..y", "files": [] } ] }""", "not flat")]
+    [InlineData("""{ "bundles": [ { "name": "a", "files": [] }, { "name": "A.dat", "files": [] } ] }""", "named twice")]
+    [InlineData("""{ "bundles": [ { "name": "a", "files": ["allres/a"] }, { "name": "b", "files": ["allres/a/a.txt"] } ] }""", "in both")]
+    [InlineData("""{ "bundles": [ { "name": "a", "files": ["nothere"] } ] }""", "neither a file nor a folder")]
+    [InlineData("""{ "bundles": [ { "name": "a", "files": ["../outside"] } ] }""", "not a path inside")]
+    [InlineData("""{ "bundles": [ { "name": "a", "files": [], "dependencies": ["z"] } ] }""", "which is not packed")]
+    public void BadMapsAreRefused(string map, string reason)
+    {
+        using var output = new TempFolder();
+        var e = Assert.Throws<PackException>(() => Packer.Pack(_w.Content.Path, BundleMap.Parse(map), output.Path));
+        Assert.Contains(reason, e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ATopLevelScriptIsRefused()
+    {
+        using var content = new TempFolder();
+        using var output = new TempFolder();
+        content.Write("allvblua/config.lua", "return 1");
+        var e = Assert.Throws<PackException>(() => Packer.Pack(content.Path, null, output.Path));
+        Assert.Contains("config.lua", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void SpriteSettingsTravelAndDumpListsTheEntries()
+    {
+        using var content = new TempFolder();
+        using var output = new TempFolder();
+        var png = ImageCodec.EncodePng(2, 2, new Color32[4]);
+        Directory.CreateDirectory(content["allres/ui"]);
+        File.WriteAllBytes(content["allres/ui/btn.png"], png);
+        File.WriteAllBytes(content["allres/ui/bg.png"], png);
+        var map = BundleMap.Parse("""
+            { "bundles": [ { "name": "ui", "files": ["allres/ui"], "textures": ["allres/ui/bg.png"],
+              "sprites": { "allres/ui/btn.png": { "border": [1, 0, 1, 0], "pivot": [0, 1], "pixelsPerUnit": 50 } } } ] }
+            """);
+        var packed = Packer.Pack(content.Path, map, output.Path);
+        var file = output[packed.Bundles[0].FileName];
+
+        var dump = BundleDump.Dump(file).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("bundle ui.dat", dump[0]);
+        Assert.StartsWith("Assets/allres/ui/bg.png\ttexture\t", dump[1], StringComparison.Ordinal);
+        Assert.StartsWith("Assets/allres/ui/btn.png\tsprite\t", dump[2], StringComparison.Ordinal);
+        Assert.Contains("\"pixelsPerUnit\":50", dump[2], StringComparison.Ordinal);
+
+        using var bundle = new BundleFile(file);
+        var sprite = bundle.Bundle.LoadAsset<Sprite>("btn")!;
+        Assert.Equal(50f, sprite.PixelsPerUnit);
+        Assert.Equal(new System.Numerics.Vector2(0, 1), sprite.NormalizedPivot);
+    }
+
+    [Fact]
+    public void ConsoleToolPacksAndDumps()
+    {
+        using var output = new TempFolder();
+        var mapFile = _w.Content.Write("map.json", """{ "bundles": [ { "name": "a", "files": ["allres/a"] } ] }""");
+        var stdout = Console.Out;
+        var text = new StringWriter();
+        Console.SetOut(text);
+        try
+        {
+            Assert.Equal(0, Program.Main(["pack", _w.Content.Path, output.Path, mapFile]));
+            Assert.Equal(0, Program.Main(["dump", output[QEVFileHelper.GetFileNameMd5("a.dat")]]));
+            Assert.Equal(2, Program.Main(["dump"]));
+        }
+        finally
+        {
+            Console.SetOut(stdout);
+        }
+
+        Assert.Contains("a.dat\t" + QEVFileHelper.GetFileNameMd5("a.dat"), text.ToString(), StringComparison.Ordinal);
+        Assert.Contains("Assets/allres/a/a.txt\ttext\t9", text.ToString(), StringComparison.Ordinal);
+    }
+
+    /// <summary>A packed file opened with the engine's reader, unloaded on dispose.</summary>
+    private sealed class BundleFile(string path) : IDisposable
+    {
+        public AssetBundle Bundle { get; } = AssetBundle.LoadFromFile(path, BundleFormat.PadSize)!;
+
+        public void Dispose() => Bundle.Unload(true);
+    }
+}

@@ -1,0 +1,164 @@
+using System.Collections.Concurrent;
+using QEV.Sockets;
+using Tolvo.Server.Tcp;
+using Tolvo.TestKit;
+
+namespace Tolvo.Framework.Tests.Net.Sockets;
+
+public sealed class SocketManagerTests : IDisposable
+{
+    private readonly EngineFixture world = new();
+    private readonly ServerProbe server = new();
+    private readonly int mainThread = Environment.CurrentManagedThreadId;
+    private readonly ConcurrentQueue<(bool State, bool OnMain)> states = new();
+    private readonly ConcurrentQueue<(short Cid, byte[]? Body, int Frame)> received = new();
+    private int frame;
+
+    public SocketManagerTests()
+    {
+        SocketManager.DestroySocket();
+        ManagerCenter.AddManager<SocketManager>();
+    }
+
+    public void Dispose()
+    {
+        SocketManager.DestroySocket();
+        world.Dispose();
+        server.Dispose();
+        ManagerCenter.m_KernelObj = null;
+    }
+
+    private void Hook()
+    {
+        SocketManager.connectCallback = s => states.Enqueue((s, Environment.CurrentManagedThreadId == mainThread));
+        SocketManager.receiveCallback = (cid, body) =>
+        {
+            Assert.Equal(mainThread, Environment.CurrentManagedThreadId);
+            received.Enqueue((cid, body, frame));
+        };
+    }
+
+    /// <summary>Steps frames until the condition holds, bounded in real time.</summary>
+    private bool StepUntil(Func<bool> condition, int timeoutMs = 5000) => Wait.Until(
+        () =>
+        {
+            frame++;
+            world.Step();
+            return condition();
+        },
+        timeoutMs);
+
+    private void Connect()
+    {
+        SocketManager.InitSocket("game");
+        Hook();
+        SocketManager.SetSeverAddress("127.0.0.1", server.Port);
+        SocketManager.ConnectSever();
+        Assert.True(StepUntil(() => states.Count == 1));
+        Assert.Equal([(true, true)], states);
+        Assert.True(SocketManager.isConnected);
+    }
+
+    [Fact]
+    public void MessagesReachTheScriptsOnTheMainThreadInArrivalOrder()
+    {
+        Connect();
+        SocketManager.SendData(TcpCommands.Echo, [5]);
+        Assert.True(StepUntil(() => received.Count == 1));
+        Assert.Equal(TcpCommands.Echo, received.Single().Cid);
+        Assert.Equal(new byte[] { 5 }, received.Single().Body);
+
+        // Two messages between two frames arrive in the same frame, in order; a header alone comes as nil.
+        received.Clear();
+        server.Send(31, [1]);
+        server.Send(32, null);
+        Assert.True(Wait.Until(() => server.Server.ClientCount == 1));
+        Thread.Sleep(100);
+        frame++;
+        world.Step();
+        Assert.Equal([(31, 1), (32, 1)], received.Select(r => ((int)r.Cid, r.Frame - frame + 1)));
+        Assert.Null(received.Last().Body);
+    }
+
+    [Fact]
+    public void LostConnectionReachesTheScriptsOnce()
+    {
+        Connect();
+        server.Server.DisconnectAll();
+        Assert.True(StepUntil(() => states.Count == 2));
+        StepUntil(() => false, 200);
+        Assert.Equal([(true, true), (false, true)], states);
+        Assert.False(SocketManager.isConnected);
+        Assert.False(SocketManager.isConnecting);
+    }
+
+    [Fact]
+    public void ForwardersWithoutAConnectionDoNothing()
+    {
+        SocketManager.SetSeverAddress("127.0.0.1", server.Port);
+        SocketManager.ConnectSever();
+        SocketManager.SendData(1, [1]);
+        SocketManager.RegisterHeratBeat(1);
+        SocketManager.Close();
+        Assert.False(SocketManager.isConnected);
+        Assert.False(SocketManager.isConnecting);
+        Assert.Null(SocketManager.Connection);
+
+        SocketManager.InitSocket("first");
+        var first = SocketManager.Connection;
+        SocketManager.InitSocket("second");
+        Assert.Same(first, SocketManager.Connection);
+        SocketManager.ConnectSever();
+        Assert.True(world.Logs.Contains("not ready to connect sever please set sever address and port first!"));
+        Assert.False(SocketManager.isConnecting);
+        SocketManager.DestroySelf();
+        Assert.Null(SocketManager.Connection);
+        SocketManager.InitSocket("third");
+        Assert.NotNull(SocketManager.Connection);
+    }
+
+    [Fact]
+    public void TeardownInsideTheReceiveCallbackEndsTheDrain()
+    {
+        Connect();
+        SocketManager.receiveCallback = (cid, body) =>
+        {
+            received.Enqueue((cid, body, frame));
+            SocketManager.DestroySocket();
+        };
+        server.Send(41, null);
+        server.Send(42, null);
+        Thread.Sleep(100);
+        Assert.True(StepUntil(() => received.Count == 1));
+        StepUntil(() => false, 200);
+        Assert.Equal([(short)41], received.Select(r => r.Cid));
+        Assert.Null(SocketManager.Connection);
+        Assert.Null(SocketManager.receiveCallback);
+        Assert.Null(SocketManager.connectCallback);
+        Assert.True(Wait.Until(() => server.Server.ClientCount == 0));
+    }
+
+    [Fact]
+    public void LaunchWithoutAConnectionStillClearsTheCallbacksAndQueue()
+    {
+        Hook();
+        SocketManager.ReceivePackage(new QEV.Common.Message(3, null));
+        SocketManager.Launch();
+        Assert.Null(SocketManager.connectCallback);
+        Assert.Null(SocketManager.receiveCallback);
+        Hook();
+        world.Step();
+        Assert.Empty(received);
+    }
+
+    [Fact]
+    public void DestroyingTheManagerTearsTheConnectionDown()
+    {
+        Connect();
+        ManagerCenter.DeleteManager<SocketManager>();
+        world.Step();
+        Assert.Null(SocketManager.mIns);
+        Assert.Null(SocketManager.Connection);
+        Assert.True(Wait.Until(() => server.Server.ClientCount == 0));
+    }
+}

@@ -1,0 +1,131 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using QEV.Common;
+using QEV.Sockets;
+using Tolvo.Server.Tcp;
+
+namespace Tolvo.Framework.Tests.Net.Sockets;
+
+internal static class Wait
+{
+    /// <summary>Polls until the condition holds; false after <paramref name="timeoutMs"/>.</summary>
+    public static bool Until(Func<bool> condition, int timeoutMs = 5000)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.ElapsedMilliseconds > timeoutMs)
+            {
+                return condition();
+            }
+
+            Thread.Sleep(5);
+        }
+
+        return true;
+    }
+
+    /// <summary>Sockets the process holds open right now.</summary>
+    public static int OpenSocketDescriptors() =>
+        Directory.EnumerateFileSystemEntries("/proc/self/fd")
+            .Count(fd =>
+            {
+                try
+                {
+                    return new FileInfo(fd).LinkTarget?.StartsWith("socket:", StringComparison.Ordinal) == true;
+                }
+                catch (IOException)
+                {
+                    return false;
+                }
+            });
+}
+
+/// <summary>A connection with every state report and received message recorded.</summary>
+internal sealed class Probe : IDisposable
+{
+    public Probe(string host, int port, string name = "probe")
+    {
+        Connection = new QEVSocketTemplate(name) { StateCallback = States.Enqueue };
+        Connection.AddDefaultProcess(Messages.Enqueue);
+        Connection.SetSeverAddress(host, port);
+    }
+
+    public QEVSocketTemplate Connection { get; }
+
+    public QEVSocketBase Client => Connection.Client!;
+
+    public ConcurrentQueue<bool> States { get; } = new();
+
+    public ConcurrentQueue<Message> Messages { get; } = new();
+
+    public void ConnectAndWait()
+    {
+        var before = States.Count(s => s);
+        Connection.ConnectSever();
+        Assert.True(Wait.Until(() => States.Count(s => s) > before), "no connect report");
+        Assert.True(Connection.isConnected);
+    }
+
+    public Message WaitFor(short cid, int timeoutMs = 5000)
+    {
+        Message? found = null;
+        Assert.True(Wait.Until(() => (found = Messages.FirstOrDefault(m => m.cid == cid)) is not null, timeoutMs), $"no message {cid}");
+        return found!;
+    }
+
+    public void Dispose() => Connection.DestroySelf();
+}
+
+/// <summary>A game server on a loopback address with every received message recorded.</summary>
+internal sealed class ServerProbe : IDisposable
+{
+    public ServerProbe(IPAddress? address = null)
+    {
+        Server = TcpGameServer.Start(new TcpGameServerOptions { Address = address ?? IPAddress.Loopback });
+        Server.MessageReceived += (id, cid, body) => Received.Enqueue((id, cid, body, Stopwatch.GetTimestamp()));
+    }
+
+    public TcpGameServer Server { get; }
+
+    public int Port => Server.Port;
+
+    public ConcurrentQueue<(int Client, short Cid, byte[] Body, long At)> Received { get; } = new();
+
+    /// <summary>Sends one message to every client and waits until it is written.</summary>
+    public void Send(short cid, byte[]? body) => Assert.True(Server.BroadcastAsync(cid, body).Wait(5000));
+
+    public void Dispose() => Server.Dispose();
+}
+
+/// <summary>A listener that hands each accepted connection to a script of raw bytes.</summary>
+internal sealed class RawServer : IDisposable
+{
+    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
+
+    public RawServer(Action<Socket> onAccept)
+    {
+        listener.Start();
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                while (true)
+                {
+                    var socket = await listener.AcceptSocketAsync();
+                    onAccept(socket);
+                }
+            }
+            catch (Exception)
+            {
+                // Listener stopped.
+            }
+        });
+    }
+
+    public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
+
+    public void Dispose() => listener.Stop();
+}
