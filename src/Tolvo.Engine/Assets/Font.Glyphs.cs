@@ -1,4 +1,4 @@
-using Tolvo.Engine.UI.Text;
+using Tolvo.Engine.UI;
 
 namespace Tolvo.Engine;
 

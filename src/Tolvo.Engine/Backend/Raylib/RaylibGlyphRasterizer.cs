@@ -1,8 +1,8 @@
 using System.Runtime.CompilerServices;
 using Raylib_cs;
-using Tolvo.Engine.UI.Text;
+using Tolvo.Engine.UI;
 
-namespace Tolvo.Engine.Backend.Raylib;
+namespace Tolvo.Engine.Backend;
 
 /// <summary>Rasterises glyphs with raylib's CPU font loader (works before any window exists).</summary>
 public sealed unsafe class RaylibGlyphRasterizer : IGlyphRasterizer

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tolvo.Engine.UI.Text;
+namespace Tolvo.Engine.UI;
 
 /// <summary>
 /// A glyph of a font at a size and style: its integer advance and its box relative to the pen on the baseline

@@ -1,4 +1,4 @@
-namespace Tolvo.Engine.UI.Text;
+namespace Tolvo.Engine.UI;
 
 /// <summary>
 /// A coverage atlas packed in shelves. It grows (doubling its height, then its width) when full; glyphs keep their

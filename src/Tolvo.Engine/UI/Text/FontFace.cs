@@ -1,4 +1,4 @@
-namespace Tolvo.Engine.UI.Text;
+namespace Tolvo.Engine.UI;
 
 /// <summary>
 /// A font ready for layout: metrics, a character map and glyphs rasterised on demand into one atlas, all on the
@@ -10,6 +10,7 @@ public sealed class FontFace
     private readonly byte[]? _data;
     private readonly TrueTypeInfo? _info;
     private readonly IGlyphRasterizer? _rasterizer;
+    private readonly List<(byte[] Data, TrueTypeInfo Info)> _fallbacks = [];
     private readonly Dictionary<(int Codepoint, int Size, bool Bold), CharacterInfo?> _glyphs = [];
 
     private FontFace(string name, byte[]? data, TrueTypeInfo? info, IGlyphRasterizer? rasterizer)
@@ -103,7 +104,40 @@ public sealed class FontFace
     public float LineHeight(int size) =>
         _info is null ? size : (_info.Ascender - _info.Descender + _info.LineGap) * Scale(size);
 
-    public bool HasCharacter(int codepoint) => _info is null ? codepoint >= 0x20 : _info.HasGlyph(codepoint);
+    public bool HasCharacter(int codepoint) => _info is null ? codepoint >= 0x20 : Source(codepoint) is not null;
+
+    /// <summary>
+    /// Adds a font whose glyphs stand in for characters this font lacks; they are drawn at the same pixel size
+    /// into this font's atlas, on this font's baseline. Throws <see cref="InvalidDataException"/> for unreadable data.
+    /// </summary>
+    public void AddFallback(byte[] ttf)
+    {
+        if (_info is null)
+        {
+            throw new InvalidOperationException("the fixed-metrics face takes no fallback");
+        }
+
+        _fallbacks.Add((ttf, TrueTypeInfo.Parse(ttf)));
+        _glyphs.Clear();
+    }
+
+    private (byte[] Data, TrueTypeInfo Info)? Source(int codepoint)
+    {
+        if (_info!.HasGlyph(codepoint))
+        {
+            return (_data!, _info);
+        }
+
+        foreach (var f in _fallbacks)
+        {
+            if (f.Info.HasGlyph(codepoint))
+            {
+                return f;
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>Makes sure the glyphs of a text are in the atlas.</summary>
     public void RequestCharacters(string text, int size, FontStyle style = FontStyle.Normal)
@@ -149,19 +183,22 @@ public sealed class FontFace
         }
 
         GlyphBitmap bitmap;
+        var ascent = Ascent(size);
         if (_info is null)
         {
             bitmap = FixedGlyph(codepoint, size);
         }
         else
         {
-            var raster = (_rasterizer ?? GlyphRasterizers.Default).Rasterize(_data!, codepoint, size);
+            var (data, source) = Source(codepoint)!.Value;
+            var raster = (_rasterizer ?? GlyphRasterizers.Default).Rasterize(data, codepoint, size);
             if (raster is not { } r)
             {
                 return null;
             }
 
             bitmap = r;
+            ascent = source.Ascender * (float)size / Math.Max(1, source.Ascender - source.Descender);
         }
 
         if (bold && bitmap.Width > 0)
@@ -179,7 +216,7 @@ public sealed class FontFace
                 return info;
             }
 
-            var top = (int)MathF.Round(Ascent(size)) - bitmap.OffsetY;
+            var top = (int)MathF.Round(ascent) - bitmap.OffsetY;
             info.MinX = bitmap.OffsetX;
             info.MaxX = bitmap.OffsetX + bitmap.Width;
             info.MaxY = top;

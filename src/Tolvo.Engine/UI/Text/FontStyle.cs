@@ -1,4 +1,4 @@
-namespace Tolvo.Engine.UI.Text;
+namespace Tolvo.Engine.UI;
 
 public enum FontStyle
 {

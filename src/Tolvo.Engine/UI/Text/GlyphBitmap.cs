@@ -1,4 +1,4 @@
-namespace Tolvo.Engine.UI.Text;
+namespace Tolvo.Engine.UI;
 
 /// <summary>
 /// One rasterised glyph: an 8-bit coverage image, its offset from the pen (x right; y down from the line's top,

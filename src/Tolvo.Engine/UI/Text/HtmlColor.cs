@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tolvo.Engine.UI.Text;
+namespace Tolvo.Engine.UI;
 
 /// <summary>Parses colours of rich text: "#RGB", "#RGBA", "#RRGGBB", "#RRGGBBAA" and named colours.</summary>
 public static class HtmlColor

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tolvo.Engine.UI.Text;
+namespace Tolvo.Engine.UI;
 
 /// <summary>
 /// An interface text: lays its text out with the text generator and draws the glyph quads with the font's atlas.

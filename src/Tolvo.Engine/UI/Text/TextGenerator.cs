@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Tolvo.Engine.UI.Text;
+namespace Tolvo.Engine.UI;
 
 /// <summary>
 /// Lays out a text into glyph quads: exactly four vertices per UTF-16 code unit, in string order (top-left,

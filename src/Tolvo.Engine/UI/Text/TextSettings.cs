@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tolvo.Engine.UI.Text;
+namespace Tolvo.Engine.UI;
 
 public enum HorizontalWrapMode
 {

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Tolvo.Engine.UI.Text;
+namespace Tolvo.Engine.UI;
 
 /// <summary>
 /// The few tables of a TrueType/OpenType font the text layout needs: units per em, ascender, descender, line gap

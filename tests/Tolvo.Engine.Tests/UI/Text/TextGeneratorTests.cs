@@ -1,8 +1,7 @@
 using System.Numerics;
 using Tolvo.Engine.UI;
-using Tolvo.Engine.UI.Text;
 
-namespace Tolvo.Engine.Tests.UI.Text;
+namespace Tolvo.Engine.Tests.UI.TextTests;
 
 /// <summary>
 /// The generator contract, on the fixed-metrics font at size 10: ascent 8, descent 2, line height 10, Latin
