@@ -103,7 +103,7 @@ public abstract class Behaviour : Component
     public Routine? StartRoutine(IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        if (IsDestroyed || IsDestroyPending || !SceneObject.ActiveInHierarchy)
+        if (IsDestroyed || !SceneObject.ActiveInHierarchy)
         {
             Log.Error($"Routine '{body.GetType().Name}' couldn't be started because the object '{Name}' is inactive or destroyed");
             return null;
