@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -206,6 +205,24 @@ internal static unsafe class LuaMarshal
         return result;
     }
 
+    /// <summary>The arguments from <paramref name="index"/> to <paramref name="top"/> as a params array.</summary>
+    public static T[] ReadParams<T>(LuaState s, IntPtr l, int index, int top)
+    {
+        if (top == index && (LuaNative.lua_type(l, index) == LuaNative.TypeTable || s.TryGetObject(l, index, out var a) && a is T[]))
+        {
+            return ReadArray<T>(s, l, index)!;
+        }
+
+        var count = Math.Max(0, top - index + 1);
+        var result = new T[count];
+        for (var i = 0; i < count; i++)
+        {
+            result[i] = Reader<T>.Read(s, l, index + i);
+        }
+
+        return result;
+    }
+
     private static void ReadElements<T>(LuaState s, IntPtr l, int index, int count, Action<int, T> add)
     {
         index = LuaNative.lua_absindex(l, index);
@@ -229,11 +246,7 @@ internal static unsafe class LuaMarshal
     }
 
     private static LuaArgumentException Bad(IntPtr l, int index, string expected) =>
-        new(index, expected, LuaNative.TypeName(LuaNative.lua_type(l, index)) switch
-        {
-            "nil" when LuaNative.lua_type(l, index) == LuaNative.TypeNone => "no value",
-            var n => n,
-        });
+        new(index, expected, LuaNative.TypeName(LuaNative.lua_type(l, index)));
 
     internal static string LuaTypeName(Type t) => t.Name;
 
@@ -498,6 +511,4 @@ internal static unsafe class LuaMarshal
             _ => n,
         };
     }
-
-    internal static bool IsList(Type t) => typeof(IList).IsAssignableFrom(t);
 }

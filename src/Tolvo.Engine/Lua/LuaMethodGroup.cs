@@ -28,6 +28,18 @@ internal sealed class LuaMethodGroup : LuaCallable
         _defaultValueType = defaultValueType;
     }
 
+    /// <summary>Results of every overload when they agree (own result, then by-reference values), else -1.</summary>
+    public int ResultCount
+    {
+        get
+        {
+            var counts = _overloads.Select(m =>
+                (m is MethodInfo mi && mi.ReturnType != typeof(void) || m is ConstructorInfo ? 1 : 0) +
+                m.GetParameters().Count(p => p.ParameterType.IsByRef)).Distinct().ToArray();
+            return counts.Length == 1 ? counts[0] : -1;
+        }
+    }
+
     public override int Call(LuaState state, IntPtr l)
     {
         if (_overloads.Length == 1 && _defaultValueType is null)
@@ -66,7 +78,8 @@ internal sealed class LuaMethodGroup : LuaCallable
 
     private bool Matches(IntPtr l, ParameterInfo[] parameters, int argc)
     {
-        if (argc > parameters.Length)
+        var paramsArray = parameters.Length > 0 && parameters[^1].IsDefined(typeof(ParamArrayAttribute), false);
+        if (argc > parameters.Length && !paramsArray)
         {
             return false;
         }
@@ -74,6 +87,21 @@ internal sealed class LuaMethodGroup : LuaCallable
         for (var i = 0; i < parameters.Length; i++)
         {
             var p = parameters[i];
+            if (paramsArray && i == parameters.Length - 1)
+            {
+                var element = p.ParameterType.GetElementType()!;
+                for (var j = i; j < argc; j++)
+                {
+                    if (!LuaMarshal.Accepts(_state, l, _first + j, element) &&
+                        !(argc == i + 1 && LuaMarshal.Accepts(_state, l, _first + j, p.ParameterType)))
+                    {
+                        return false;
+                    }
+                }
+
+                return true;
+            }
+
             if (i >= argc)
             {
                 if (!(p.IsOptional || p.HasDefaultValue || p.ParameterType.IsByRef))

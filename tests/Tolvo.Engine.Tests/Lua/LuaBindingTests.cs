@@ -10,7 +10,7 @@ public sealed class LuaBindingTests : IDisposable
 
     public LuaBindingTests()
     {
-        foreach (var t in new[] { typeof(Settings), typeof(ScriptHost), typeof(Facade), typeof(Shapes), typeof(Vector2), typeof(Vector3) })
+        foreach (var t in new[] { typeof(Settings), typeof(ScriptHost), typeof(Facade), typeof(Shapes), typeof(Vector2), typeof(Vector3), typeof(Phase) })
         {
             _lua.Register(t);
         }
@@ -35,6 +35,15 @@ public sealed class LuaBindingTests : IDisposable
         Assert.Throws<LuaScriptException>(() => Run("Settings.ReadOnlyProperty = 1"));
         Assert.Throws<LuaScriptException>(() => Run("Settings.NoSuchMember = 1"));
         Assert.Equal(9, Settings.Fixed);
+    }
+
+    [Fact]
+    public void EnumsCrossAsIntegers()
+    {
+        Assert.Equal(new object?[] { 5L, "Running", "Idle" }, Run("return Phase.Running, Facade.PhaseName(Phase.Running), Facade.PhaseName(0)"));
+        Assert.Throws<LuaScriptException>(() => Run("Phase.Running = 1"));
+        using var globals = _lua.GlobalTable();
+        Assert.IsType<LuaTable>(globals["Phase"]);
     }
 
     [Fact]
@@ -101,11 +110,16 @@ public sealed class LuaBindingTests : IDisposable
     [InlineData("Facade.Optional(1, 2, 'x')", "12x")]
     [InlineData("Facade.Optional(1, nil, 'x')", "15x")]
     [InlineData("Facade.Optional(1, 2, 'x', Facade.MakeThing())", "12xthing")]
+    [InlineData("Facade.JoinAll('-', 1, 'a', true)", "1-a-True")]
+    [InlineData("Facade.JoinAll('-')", "")]
+    [InlineData("tostring(Facade.SumAll(1, 2, 3))", "6")]
+    [InlineData("tostring(Facade.SumAll({ 4, 5 }))", "9")]
+    [InlineData("tostring(Facade.SumAll())", "0")]
     [InlineData("Facade.Pick(3)", "number 3")]
     [InlineData("Facade.Pick(function() end)", "callback")]
     [InlineData("Facade.Pick(nil)", "callback nil")]
     [InlineData("Facade.Pick('a', 2)", "text a2")]
-    public void OptionalParametersAndOverloadsByArgumentKind(string call, string expected) =>
+    public void OptionalParametersParamsAndOverloadsByArgumentKind(string call, string expected) =>
         Assert.Equal(new object?[] { expected }, Run("return " + call));
 
     [Fact]

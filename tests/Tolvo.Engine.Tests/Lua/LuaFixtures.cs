@@ -108,6 +108,12 @@ public static class Facade
     public static Vector2 Half(Vector2 v) => v / 2;
 
     public static Thing MakeThing() => new();
+
+    public static string PhaseName(Phase phase) => phase.ToString();
+
+    public static string JoinAll(string separator, params object?[] parts) => string.Join(separator, parts);
+
+    public static int SumAll(params int[] values) => values.Sum();
 }
 
 /// <summary>One method per delegate shape; each invokes its callback with fixed arguments.</summary>
@@ -138,4 +144,18 @@ public static class Shapes
     public static int Number(Func<int> f) => f();
 
     public static object? Value(Func<object?> f) => f();
+}
+
+public enum Phase
+{
+    Idle,
+    Running = 5,
+}
+
+public static class Failing
+{
+    public static int Throw(string message) => throw new InvalidOperationException(message);
+
+    /// <summary>Calls back into Lua; a Lua error there travels through this C# frame to the outer script.</summary>
+    public static void CallBack(Action callback) => callback();
 }
