@@ -120,10 +120,11 @@ public sealed partial class AssetBundle : EngineObject
         try
         {
             fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1 << 16);
-            if (offset < 0 || fs.Length - offset < 22)
+            var length = fs.Length;
+            if (offset < 0 || length - offset < 22)
             {
                 fs.Dispose();
-                error = $"bundle '{path}': file is too short ({fs.Length} bytes, archive expected at {offset})";
+                error = $"bundle '{path}': file is too short ({length} bytes, archive expected at {offset})";
                 return null;
             }
 
@@ -349,6 +350,10 @@ public sealed partial class AssetBundle : EngineObject
             }
 
             Interlocked.Increment(ref _bundleLoads);
+            if (Player.CurrentOrNull is { AssetReferences: null } player)
+            {
+                player.AssetReferences = BundleAssetResolver.Instance;
+            }
             error = "";
             return bundle;
         }
@@ -442,7 +447,18 @@ public sealed partial class AssetBundle : EngineObject
         return bytes;
     }
 
-    private static string StripDat(string name) =>
+    /// <summary>Records where an asset came from (a template's scene template too, for references back to it).</summary>
+    private void Claim(Asset asset, string path)
+    {
+        asset.AssetPath = path;
+        asset.Bundle = this;
+        if (asset is TemplateAsset { Template: { } template })
+        {
+            BundleAssetResolver.Remember(template, this, path);
+        }
+    }
+
+    internal static string StripDat(string name) =>
         name.EndsWith(".dat", StringComparison.OrdinalIgnoreCase) ? name[..^4] : name;
 
     private static Asset? Pick(Asset primary, Type type)
@@ -542,14 +558,12 @@ public sealed partial class AssetBundle : EngineObject
                     return raced;
                 }
 
-                built.AssetPath = entry.Path;
-                built.Bundle = this;
+                Claim(built, entry.Path);
                 _cache[entry.Path] = built;
                 _handedOut.Add(built);
                 if (extra is not null)
                 {
-                    extra.AssetPath = entry.Path;
-                    extra.Bundle = this;
+                    Claim(extra, entry.Path);
                     _handedOut.Add(extra);
                 }
 
@@ -615,7 +629,7 @@ public sealed partial class AssetBundle : EngineObject
                     var format = s.AudioFormat ?? AudioCodec.FormatFromPath(e.Path);
                     return AudioCodec.TryDecode(bytes, format, stem, out var clip, out error) ? clip : throw new InvalidDataException(error);
                 case AssetKind.Template:
-                    return new TemplateAsset(stem, bytes);
+                    return new TemplateAsset(stem, bytes, Template.Parse(BundleAssetResolver.BindOwnReferences(TextCodec.DecodeUtf8(bytes), Name)));
                 case AssetKind.Material:
                     return Material.Parse(TextCodec.DecodeUtf8(bytes), stem, (n, k) => Resolve(n, k, depth + 1), out error)
                         ?? throw new InvalidDataException(error);
@@ -634,7 +648,7 @@ public sealed partial class AssetBundle : EngineObject
             }
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or ObjectDisposedException or ArgumentException
-            or InvalidOperationException or JsonException)
+            or InvalidOperationException or JsonException or FormatException)
         {
             if (extra is not null)
             {

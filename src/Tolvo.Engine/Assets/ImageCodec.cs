@@ -28,6 +28,12 @@ public static class ImageCodec
             return false;
         }
 
+        if (format == "JPEG" && CheckJpegSegments(data) is { } jpegError)
+        {
+            error = jpegError;
+            return false;
+        }
+
         try
         {
             StbImageSharp.ImageInfo? info;
@@ -117,6 +123,67 @@ public static class ImageCodec
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// Walks the JPEG marker segments up to the scan: each must lie wholly inside the data, and a frame header
+    /// must come before the scan. The decoder is not safe on headers cut short, so those never reach it.
+    /// </summary>
+    private static string? CheckJpegSegments(byte[] d)
+    {
+        var pos = 2;
+        var frame = false;
+        while (true)
+        {
+            if (pos >= d.Length || d[pos] != 0xFF)
+            {
+                return "JPEG header is truncated or damaged";
+            }
+
+            while (pos < d.Length && d[pos] == 0xFF)
+            {
+                pos++;
+            }
+
+            if (pos >= d.Length)
+            {
+                return "JPEG header is truncated";
+            }
+
+            var marker = d[pos++];
+            if (marker is 0x01 or (>= 0xD0 and <= 0xD8))
+            {
+                continue;
+            }
+
+            if (marker == 0xD9)
+            {
+                return "JPEG ends before its image data";
+            }
+
+            if (pos + 2 > d.Length)
+            {
+                return "JPEG header is truncated";
+            }
+
+            var length = (d[pos] << 8) | d[pos + 1];
+            if (length < 2 || pos + length > d.Length)
+            {
+                return "JPEG segment runs past the end of the data";
+            }
+
+            if (marker is >= 0xC0 and <= 0xCF and not 0xC4 and not 0xC8 and not 0xCC)
+            {
+                frame = true;
+            }
+
+            if (marker == 0xDA)
+            {
+                return frame ? null : "JPEG scan comes before its frame header";
+            }
+
+            pos += length;
+        }
     }
 
     private static Color32[] FlipToBottomUp(byte[] rgba, int width, int height)

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Reflection;
 using System.Runtime.InteropServices;
 
@@ -6,8 +5,9 @@ namespace Tolvo.Engine.Lua;
 
 /// <summary>
 /// A C# function callable from Lua. All of them enter through one unmanaged entry point; the closure's upvalue holds
-/// the state slot and the function's index. <see cref="Call"/> returns the number of results, or -1 with the error
-/// message pushed.
+/// the state slot and the function's index. <see cref="Call"/> returns the number of results.
+/// A failure never raises a Lua error from managed code (a long jump over managed frames is not safe): the entry
+/// returns the private error marker and the message, and the Lua wrapper around the function raises the error.
 /// </summary>
 internal abstract class LuaCallable(string name)
 {
@@ -15,19 +15,13 @@ internal abstract class LuaCallable(string name)
 
     public abstract int Call(LuaState state, IntPtr l);
 
-    /// <summary>
-    /// The entry point. It holds no exception handler: a Lua error unwinds the native stack with a long jump, which
-    /// must not cross a managed frame with handlers.
-    /// </summary>
     [UnmanagedCallersOnly]
     internal static unsafe int Entry(IntPtr l)
     {
         var id = LuaNative.lua_tointegerx(l, LuaNative.UpvalueIndex(1), null);
-        var results = Dispatch(l, id);
-        return results >= 0 ? results : LuaNative.lua_error(l);
+        return Dispatch(l, id);
     }
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
     private static int Dispatch(IntPtr l, long id)
     {
         var state = LuaState.FromSlot((int)(id >> 32));
@@ -43,22 +37,27 @@ internal abstract class LuaCallable(string name)
         }
         catch (LuaArgumentException e)
         {
+            state.PushErrorMarker(l);
             LuaNative.PushString(l, $"bad argument #{e.Index} to '{callable.Name}' ({e.Message})");
         }
         catch (LuaScriptException e)
         {
-            LuaNative.PushString(l, e.Message);
+            state.PushErrorMarker(l);
+            LuaNative.PushString(l, e.LuaMessage);
         }
         catch (TargetInvocationException e) when (e.InnerException is not null)
         {
+            state.PushErrorMarker(l);
             LuaNative.PushString(l, Describe(callable, e.InnerException));
         }
         catch (Exception e)
         {
+            state.PushErrorMarker(l);
             LuaNative.PushString(l, Describe(callable, e));
         }
 
-        return -1;
+        // Error marker and message: the wrapper raises the error.
+        return 2;
     }
 
     private static string Describe(LuaCallable callable, Exception e) => $"{callable.Name}: {e.GetType().Name}: {e.Message}";

@@ -28,6 +28,18 @@ internal sealed class LuaMethodGroup : LuaCallable
         _defaultValueType = defaultValueType;
     }
 
+    /// <summary>Results of every overload when they agree (own result, then by-reference values), else -1.</summary>
+    public int ResultCount
+    {
+        get
+        {
+            var counts = _overloads.Select(m =>
+                (m is MethodInfo mi && mi.ReturnType != typeof(void) || m is ConstructorInfo ? 1 : 0) +
+                m.GetParameters().Count(p => p.ParameterType.IsByRef)).Distinct().ToArray();
+            return counts.Length == 1 ? counts[0] : -1;
+        }
+    }
+
     public override int Call(LuaState state, IntPtr l)
     {
         if (_overloads.Length == 1 && _defaultValueType is null)

@@ -121,9 +121,6 @@ internal static unsafe class LuaNative
     public static extern int lua_next(IntPtr l, int index);
 
     [DllImport(Lib)]
-    public static extern int lua_error(IntPtr l);
-
-    [DllImport(Lib)]
     public static extern int lua_pcallk(IntPtr l, int args, int results, int handler, nint context, IntPtr continuation);
 
     [DllImport(Lib)]

@@ -58,7 +58,7 @@ public sealed unsafe partial class LuaState
             }
         }
 
-        PushCallable(L, new LuaDelegateCallable("searcher", static (s, l) => s.SearchModule(l)));
+        PushWrapped(L, new LuaDelegateCallable("searcher", static (s, l) => s.SearchModule(l)), -1);
         RunSetup(
             """
             local searcher = ...
@@ -110,8 +110,9 @@ public sealed unsafe partial class LuaState
         {
             var message = LuaNative.ToString(l, -1) ?? "?";
             LuaNative.Pop(l, 1);
+            PushErrorMarker(l);
             LuaNative.PushString(l, $"error loading module '{requested}' from the script loader:\n\t{message}");
-            return -1;
+            return 2;
         }
 
         LuaNative.PushString(l, name);

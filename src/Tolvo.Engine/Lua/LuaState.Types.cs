@@ -6,44 +6,87 @@ namespace Tolvo.Engine.Lua;
 
 public sealed partial class LuaState
 {
+    // C functions report failure by returning (ERR, message); these Lua wrappers raise the error at the caller.
     private const string BindingHelpers = """
         local type, tostring, error = type, tostring, error
+        local ERR = {}
+        local fixed = {
+          [0] = function(f) return function(...) local a, b = f(...) if a == ERR then error(b, 2) end end end,
+          [1] = function(f) return function(...) local a, b = f(...) if a == ERR then error(b, 2) end return a end end,
+          [2] = function(f) return function(...) local a, b = f(...) if a == ERR then error(b, 2) end return a, b end end,
+          [3] = function(f) return function(...) local a, b, c = f(...) if a == ERR then error(b, 2) end return a, b, c end end,
+          [4] = function(f) return function(...) local a, b, c, d = f(...) if a == ERR then error(b, 2) end return a, b, c, d end end,
+          [5] = function(f) return function(...) local a, b, c, d, e = f(...) if a == ERR then error(b, 2) end return a, b, c, d, e end end,
+        }
+        local function check(a, ...)
+          if a == ERR then error((...), 2) end
+          return a, ...
+        end
+        local function wrap(f, results)
+          local make = fixed[results]
+          if make ~= nil then return make(f) end
+          return function(...) return check(f(...)) end
+        end
         local function instance(methods, getters, setters, indexer, newindexer, typename)
           local function index(o, k)
             local m = methods[k]
             if m ~= nil then return m end
             local g = getters[k]
-            if g ~= nil then return g(o) end
-            if indexer ~= nil and type(k) == 'number' then return indexer(o, k) end
+            if g ~= nil then
+              local v, e = g(o)
+              if v == ERR then error(e, 2) end
+              return v
+            end
+            if indexer ~= nil and type(k) == 'number' then
+              local v, e = indexer(o, k)
+              if v == ERR then error(e, 2) end
+              return v
+            end
             return nil
           end
           local function newindex(o, k, v)
             local s = setters[k]
-            if s ~= nil then s(o, v) return end
-            if newindexer ~= nil and type(k) == 'number' then newindexer(o, k, v) return end
-            error("cannot set '" .. tostring(k) .. "' on " .. typename, 2)
+            if s == nil and newindexer ~= nil and type(k) == 'number' then
+              local r, e = newindexer(o, k, v)
+              if r == ERR then error(e, 2) end
+              return
+            end
+            if s == nil then error("cannot set '" .. tostring(k) .. "' on " .. typename, 2) end
+            local r, e = s(o, v)
+            if r == ERR then error(e, 2) end
           end
           return index, newindex
         end
         local function static(getters, setters, constants, typename)
           local function index(t, k)
             local g = getters[k]
-            if g ~= nil then return g() end
+            if g ~= nil then
+              local v, e = g()
+              if v == ERR then error(e, 2) end
+              return v
+            end
             return constants[k]
           end
           local function newindex(t, k, v)
             local s = setters[k]
-            if s ~= nil then s(v) return end
-            if constants[k] ~= nil then error("'" .. tostring(k) .. "' of " .. typename .. " is a constant", 2) end
-            error("cannot set '" .. tostring(k) .. "' on " .. typename, 2)
+            if s == nil then
+              if constants[k] ~= nil then error("'" .. tostring(k) .. "' of " .. typename .. " is a constant", 2) end
+              error("cannot set '" .. tostring(k) .. "' on " .. typename, 2)
+            end
+            local r, e = s(v)
+            if r == ERR then error(e, 2) end
           end
           return index, newindex
         end
         return function(kind, ...)
           if kind == 'instance' then return instance(...) end
-          return static(...)
+          if kind == 'static' then return static(...) end
+          if kind == 'wrap' then return wrap(...) end
+          return ERR
         end
         """;
+
+    private int _errorMarkerRef;
 
     private readonly HashSet<Type> _registered = [];
     private int _helpersRef;
@@ -53,19 +96,66 @@ public sealed partial class LuaState
     private void InitBindingHelpers()
     {
         _helpersRef = RefChunk(BindingHelpers);
+        LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, _helpersRef);
+        LuaNative.PushString(L, "marker");
+        CallSetup(L, 1, 1);
+        _errorMarkerRef = LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
         _toStringIndex = AddCallable(new LuaDelegateCallable("__tostring", static (s, l) =>
         {
             s.TryGetObject(l, 1, out var o);
-            LuaNative.PushString(l, o?.ToString() ?? "null");
+            string text;
+            try
+            {
+                text = o?.ToString() ?? "null";
+            }
+            catch (Exception)
+            {
+                text = o!.GetType().Name;
+            }
+
+            LuaNative.PushString(l, text);
             return 1;
         }));
         _equalsIndex = AddCallable(new LuaDelegateCallable("__eq", static (s, l) =>
         {
             s.TryGetObject(l, 1, out var a);
             s.TryGetObject(l, 2, out var b);
-            LuaNative.lua_pushboolean(l, Equals(a, b) ? 1 : 0);
+            bool same;
+            try
+            {
+                same = Equals(a, b);
+            }
+            catch (Exception)
+            {
+                same = ReferenceEquals(a, b);
+            }
+
+            LuaNative.lua_pushboolean(l, same ? 1 : 0);
             return 1;
         }));
+    }
+
+    /// <summary>Pushes the error marker; a failed C function returns it with its message.</summary>
+    internal void PushErrorMarker(IntPtr l)
+    {
+        LuaNative.lua_checkstack(l, 3);
+        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, _errorMarkerRef);
+    }
+
+    /// <summary>
+    /// Pushes a Lua function calling <paramref name="callable"/> that raises its failures as Lua errors.
+    /// <paramref name="results"/> is its fixed result count, or -1 when it varies.
+    /// </summary>
+    internal void PushWrapped(IntPtr l, LuaCallable callable, int results) => PushWrapped(l, AddCallable(callable), results);
+
+    internal void PushWrapped(IntPtr l, int callable, int results)
+    {
+        LuaNative.lua_checkstack(l, 4);
+        LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, _helpersRef);
+        LuaNative.PushString(l, "wrap");
+        PushCallable(l, callable);
+        LuaNative.lua_pushinteger(l, results);
+        CallSetup(l, 3, 1);
     }
 
     /// <summary>
@@ -95,7 +185,8 @@ public sealed partial class LuaState
         foreach (var (method, overloads) in LuaMembers.StaticMethods(type))
         {
             LuaNative.PushString(l, method);
-            PushCallable(l, new LuaMethodGroup(this, name + "." + method, overloads, 1));
+            var group = new LuaMethodGroup(this, name + "." + method, overloads, 1);
+            PushWrapped(l, group, group.ResultCount);
             LuaNative.lua_rawset(l, classTable);
         }
 
@@ -170,7 +261,7 @@ public sealed partial class LuaState
         if (ctors.Length > 0 || type.IsValueType)
         {
             LuaNative.PushString(l, "__call");
-            PushCallable(l, new LuaMethodGroup(this, name, ctors, 2, type.IsValueType ? type : null));
+            PushWrapped(l, new LuaMethodGroup(this, name, ctors, 2, type.IsValueType ? type : null), 1);
             LuaNative.lua_rawset(l, metatable);
         }
 
@@ -224,7 +315,8 @@ public sealed partial class LuaState
             foreach (var (method, overloads) in LuaMembers.InstanceMethods(type))
             {
                 LuaNative.PushString(l, method);
-                PushCallable(l, new LuaMethodGroup(this, name + "." + method, overloads, 2));
+                var group = new LuaMethodGroup(this, name + "." + method, overloads, 2);
+                PushWrapped(l, group, group.ResultCount);
                 LuaNative.lua_rawset(l, methods);
             }
 
@@ -295,7 +387,8 @@ public sealed partial class LuaState
 
         if (!opaque && typeof(Delegate).IsAssignableFrom(type) && type.GetMethod("Invoke") is { } invoke && LuaMembers.Usable(invoke))
         {
-            PushCallable(l, new LuaMethodGroup(this, name, [invoke], 2));
+            var group = new LuaMethodGroup(this, name, [invoke], 2);
+            PushWrapped(l, group, group.ResultCount);
             SetField(l, metatable, "__call");
         }
 

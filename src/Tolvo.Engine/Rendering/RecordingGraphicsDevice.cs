@@ -6,7 +6,7 @@ namespace Tolvo.Engine;
 /// A headless device that keeps every drawing call of the current (or last finished) frame. Text is measured as
 /// if every character were half the font size wide. Captures give a picture filled with the last clear colour.
 /// </summary>
-public sealed class RecordingGraphicsDevice(int width = 1280, int height = 720) : IGraphicsDevice
+public sealed partial class RecordingGraphicsDevice(int width = 1280, int height = 720) : IGraphicsDevice
 {
     private readonly List<DrawCommand> _commands = [];
     private readonly List<Action<FrameImage>> _captures = [];

@@ -4,6 +4,10 @@ namespace Tolvo.Engine;
 public sealed partial class Player
 {
     private readonly List<Behaviour> _behaviours = [];
+    private readonly List<Behaviour> _updaters = [];
+    private readonly List<Behaviour> _lateUpdaters = [];
+    private readonly List<Behaviour> _fixedUpdaters = [];
+    private readonly List<Behaviour> _guiDrawers = [];
     private readonly List<Camera> _cameras = [];
     private readonly List<Behaviour[]> _iterBuffers = [];
     private List<Behaviour> _startQueue = [];
@@ -21,12 +25,18 @@ public sealed partial class Player
     {
         if (_behavioursDirty)
         {
-            _behaviours.RemoveAll(static b => !b.Registered);
-            _behaviours.Sort(static (a, b) => a.OrderKey != b.OrderKey ? a.OrderKey.CompareTo(b.OrderKey) : a.InstanceId.CompareTo(b.InstanceId));
-            _behavioursDirty = false;
+            RebuildBehaviourLists();
         }
 
-        var count = _behaviours.Count;
+        var list = needed switch
+        {
+            Behaviour.Handlers.Update => _updaters,
+            Behaviour.Handlers.LateUpdate => _lateUpdaters,
+            Behaviour.Handlers.FixedUpdate => _fixedUpdaters,
+            Behaviour.Handlers.Gui => _guiDrawers,
+            _ => _behaviours,
+        };
+        var count = list.Count;
         if (count == 0)
         {
             return;
@@ -47,13 +57,12 @@ public sealed partial class Player
                 buffer = _iterBuffers[depth] = new Behaviour[Math.Max(count, buffer.Length * 2)];
             }
 
-            _behaviours.CopyTo(buffer);
+            list.CopyTo(buffer);
             for (var i = 0; i < count; i++)
             {
                 var b = buffer[i];
                 buffer[i] = null!;
-                if ((needed != Behaviour.Handlers.None && (b.OverriddenHandlers & needed) == 0)
-                    || !b.Registered || !b.Started || b.IsDestroyPending || !b.IsActiveAndEnabled)
+                if (!b.Registered || !b.Started || b.IsDestroyPending || !b.IsActiveAndEnabled)
                 {
                     continue;
                 }
@@ -71,6 +80,40 @@ public sealed partial class Player
         finally
         {
             _iterDepth--;
+        }
+    }
+
+    private void RebuildBehaviourLists()
+    {
+        _behavioursDirty = false;
+        _behaviours.RemoveAll(static b => !b.Registered);
+        _behaviours.Sort(static (a, b) => a.OrderKey != b.OrderKey ? a.OrderKey.CompareTo(b.OrderKey) : a.InstanceId.CompareTo(b.InstanceId));
+        _updaters.Clear();
+        _lateUpdaters.Clear();
+        _fixedUpdaters.Clear();
+        _guiDrawers.Clear();
+        foreach (var b in _behaviours)
+        {
+            var mask = b.HandlerMask;
+            if ((mask & Behaviour.Handlers.Update) != 0)
+            {
+                _updaters.Add(b);
+            }
+
+            if ((mask & Behaviour.Handlers.LateUpdate) != 0)
+            {
+                _lateUpdaters.Add(b);
+            }
+
+            if ((mask & Behaviour.Handlers.FixedUpdate) != 0)
+            {
+                _fixedUpdaters.Add(b);
+            }
+
+            if ((mask & Behaviour.Handlers.Gui) != 0)
+            {
+                _guiDrawers.Add(b);
+            }
         }
     }
 
@@ -139,6 +182,7 @@ public sealed partial class Player
         if (c is Behaviour b)
         {
             b.OrderKey = b.ExecutionOrder;
+            b.HandlerMask = b.OverriddenHandlers;
             b.Registered = true;
             _behaviours.Add(b);
             _behavioursDirty = true;

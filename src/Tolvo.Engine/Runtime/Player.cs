@@ -9,6 +9,10 @@ public sealed partial class Player
     [ThreadStatic]
     private static Player? _current;
 
+    // The player whose frame runs on this thread right now: the surest answer, and the cheapest.
+    [ThreadStatic]
+    private static Player? _framing;
+
     // Flows into worker threads and tasks started from the main thread, so that their posts reach this player.
     private static readonly AsyncLocal<Player?> Flow = new();
 
@@ -44,7 +48,7 @@ public sealed partial class Player
     /// </summary>
     public static Player Current => CurrentOrNull ?? throw new InvalidOperationException("no player is running");
 
-    public static Player? CurrentOrNull => Flow.Value ?? _current ?? _last;
+    public static Player? CurrentOrNull => _framing ?? Flow.Value ?? _current ?? _last;
 
     /// <summary>The main-thread queue of the current player.</summary>
     public static MainThreadQueue Dispatcher => Current.MainQueue;
@@ -119,12 +123,15 @@ public sealed partial class Player
         }
 
         _inFrame = true;
+        var outer = _framing;
+        _framing = this;
         try
         {
             RunFrame();
         }
         finally
         {
+            _framing = outer;
             _inFrame = false;
         }
     }

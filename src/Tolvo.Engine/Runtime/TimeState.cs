@@ -20,10 +20,22 @@ public sealed class TimeState
     /// <summary>Real seconds since the player started (read from the clock, not accumulated).</summary>
     public double RealTimeSinceStartup => Clock.Now;
 
-    public float FixedDeltaTime { get; set; } = 0.02f;
+    private float _fixedDeltaTime = 0.02f;
+    private float _maximumDeltaTime = 1f / 3f;
+
+    /// <summary>Game seconds per fixed step (0 turns fixed steps off).</summary>
+    public float FixedDeltaTime
+    {
+        get => _fixedDeltaTime;
+        set => _fixedDeltaTime = float.IsNaN(value) || value < 0 ? throw new ArgumentOutOfRangeException(nameof(value), "fixed step must be zero or more") : value;
+    }
 
     /// <summary>Upper bound of one frame's delta, so a stall does not run hundreds of fixed steps.</summary>
-    public float MaximumDeltaTime { get; set; } = 1f / 3f;
+    public float MaximumDeltaTime
+    {
+        get => _maximumDeltaTime;
+        set => _maximumDeltaTime = float.IsNaN(value) || value <= 0 ? throw new ArgumentOutOfRangeException(nameof(value), "maximum delta must be above zero") : value;
+    }
 
     public int FrameCount { get; internal set; }
 

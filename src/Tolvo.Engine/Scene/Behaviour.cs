@@ -52,6 +52,9 @@ public abstract class Behaviour : Component
 
     internal int OrderKey { get; set; }
 
+    /// <summary>The frame handlers this type overrides, fixed when it wakes.</summary>
+    internal Handlers HandlerMask { get; set; }
+
     protected internal virtual void OnEnable()
     {
     }
@@ -100,7 +103,7 @@ public abstract class Behaviour : Component
     public Routine? StartRoutine(IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        if (IsDestroyed || IsDestroyPending || !SceneObject.ActiveInHierarchy)
+        if (IsDestroyed || !SceneObject.ActiveInHierarchy)
         {
             Log.Error($"Routine '{body.GetType().Name}' couldn't be started because the object '{Name}' is inactive or destroyed");
             return null;

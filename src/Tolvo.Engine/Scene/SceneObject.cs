@@ -98,7 +98,7 @@ public sealed class SceneObject : EngineObject, IPlayerOwned
 
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
-    public IReadOnlyList<Component> Components => _components;
+    public IReadOnlyList<Component> Components => IsDestroyed ? [] : _components;
 
     public void SetActive(bool value)
     {

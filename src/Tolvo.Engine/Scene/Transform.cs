@@ -16,9 +16,9 @@ public class Transform : Component
 
     public Transform? Parent { get; private set; }
 
-    public int ChildCount => _children.Count;
+    public int ChildCount => IsDestroyed ? 0 : _children.Count;
 
-    public IReadOnlyList<Transform> Children => _children;
+    public IReadOnlyList<Transform> Children => IsDestroyed ? [] : _children;
 
     internal List<Transform> ChildList => _children;
 
@@ -178,14 +178,21 @@ public class Transform : Component
         {
             if (!c.IsDestroyed)
             {
-                c.OnParentChanged();
+                try
+                {
+                    c.OnParentChanged();
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e, $"{c.GetType().Name}.OnParentChanged on '{c.Name}'");
+                }
             }
         }
 
         return true;
     }
 
-    public Transform? GetChild(int index) => index >= 0 && index < _children.Count ? _children[index] : null;
+    public Transform? GetChild(int index) => !IsDestroyed && index >= 0 && index < _children.Count ? _children[index] : null;
 
     public bool IsChildOf(Transform? ancestor)
     {
@@ -437,7 +444,22 @@ public class Transform : Component
         }
     }
 
-    protected void OnChanged() => Changed?.Invoke(this);
+    protected void OnChanged()
+    {
+        if (Changed is not { } changed)
+        {
+            return;
+        }
+
+        try
+        {
+            changed(this);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"transform change of '{Name}'");
+        }
+    }
 
     private static float SafeDiv(float a, float b) => b == 0 ? 0 : a / b;
 

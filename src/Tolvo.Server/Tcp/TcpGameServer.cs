@@ -80,6 +80,10 @@ public sealed class TcpGameServer : IDisposable, IAsyncDisposable
         }
     }
 
+    /// <summary>Pushes <paramref name="count"/> messages with <paramref name="size"/>-byte bodies to one connection.</summary>
+    public Task PushAsync(int connectionId, short cid, int count, int size) =>
+        sessions.TryGetValue(connectionId, out var session) ? session.PushAsync(cid, count, size) : Task.CompletedTask;
+
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 
     public async ValueTask DisposeAsync()

@@ -139,3 +139,11 @@ public static class Shapes
 
     public static object? Value(Func<object?> f) => f();
 }
+
+public static class Failing
+{
+    public static int Throw(string message) => throw new InvalidOperationException(message);
+
+    /// <summary>Calls back into Lua; a Lua error there travels through this C# frame to the outer script.</summary>
+    public static void CallBack(Action callback) => callback();
+}

@@ -415,6 +415,18 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
+    public void TestKitHelperSavesIntoTheHostsStore()
+    {
+        var source = new SceneObject("panel");
+        source.AddComponent<Plain>();
+        _f.Host.SaveBuiltin("ui/panel", source);
+        Assert.True(source.IsDestroyed);
+        var copy = EngineObject.Instantiate(BuiltinResources.LoadTemplate("ui/panel"), null)!;
+        Assert.Equal("panel(Clone)", copy.Name);
+        Assert.Equal(1, copy.GetComponent<Plain>()!.Wakes);
+    }
+
+    [Fact]
     public void BuiltinStoreLoadsTemplatesByPathAndGivesNullWhenAbsent()
     {
         var dir = Directory.CreateTempSubdirectory("tolvo-store-");

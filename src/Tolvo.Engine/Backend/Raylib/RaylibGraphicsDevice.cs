@@ -5,7 +5,7 @@ using RColor = Raylib_cs.Color;
 namespace Tolvo.Engine.Backend;
 
 /// <summary>Draws into the open window. Text uses the window library's default font for now.</summary>
-internal sealed class RaylibGraphicsDevice : IGraphicsDevice
+internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
 {
     private readonly List<Action<FrameImage>> _captures = [];
     private bool _inFrame;

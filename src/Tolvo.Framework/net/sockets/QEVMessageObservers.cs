@@ -7,7 +7,9 @@ namespace QEV.Sockets;
 public class QEVMessageObservers : IProcessListen, IDestroy
 {
     private readonly object gate = new();
-    private readonly Dictionary<int, ProcessPackage?> kindObservers = new();
+
+    // Replaced whole on every change, so the receive thread reads it without a lock.
+    private volatile Dictionary<int, ProcessPackage?> kindObservers = new();
     private volatile ProcessPackage? defaultProcess;
 
     public void AddProcess(int commandId, ProcessPackage process)
@@ -19,7 +21,10 @@ public class QEVMessageObservers : IProcessListen, IDestroy
 
         lock (gate)
         {
-            kindObservers.TryAdd(commandId, process);
+            if (!kindObservers.ContainsKey(commandId))
+            {
+                kindObservers = new Dictionary<int, ProcessPackage?>(kindObservers) { [commandId] = process };
+            }
         }
     }
 
@@ -35,7 +40,12 @@ public class QEVMessageObservers : IProcessListen, IDestroy
     {
         lock (gate)
         {
-            kindObservers.Remove(commandId);
+            if (kindObservers.ContainsKey(commandId))
+            {
+                var copy = new Dictionary<int, ProcessPackage?>(kindObservers);
+                copy.Remove(commandId);
+                kindObservers = copy;
+            }
         }
     }
 
@@ -51,14 +61,7 @@ public class QEVMessageObservers : IProcessListen, IDestroy
     {
         try
         {
-            bool found;
-            ProcessPackage? handler;
-            lock (gate)
-            {
-                found = kindObservers.TryGetValue(msg.cid, out handler);
-            }
-
-            if (found)
+            if (kindObservers.TryGetValue(msg.cid, out var handler))
             {
                 if (handler is null)
                 {
@@ -82,7 +85,7 @@ public class QEVMessageObservers : IProcessListen, IDestroy
     {
         lock (gate)
         {
-            kindObservers.Clear();
+            kindObservers = new Dictionary<int, ProcessPackage?>();
             defaultProcess = null;
         }
     }

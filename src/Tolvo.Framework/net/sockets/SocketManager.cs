@@ -27,6 +27,18 @@ public partial class SocketManager : Singleton<SocketManager>
 
     public static bool isConnecting => platins?.isConnecting ?? false;
 
+    /// <summary>Messages received and not yet handed to the scripts.</summary>
+    internal static int QueuedCount
+    {
+        get
+        {
+            lock (msgQueue)
+            {
+                return msgQueue.Count;
+            }
+        }
+    }
+
     /// <summary>The game's connection, once <see cref="InitSocket"/> made it.</summary>
     internal static QEVSocketTemplate? Connection => platins;
 

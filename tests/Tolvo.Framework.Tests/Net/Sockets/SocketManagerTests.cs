@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using QEV.Sockets;
 using Tolvo.Server.Tcp;
+using Tolvo.Engine.Lua;
 using Tolvo.TestKit;
 
 namespace Tolvo.Framework.Tests.Net.Sockets;
@@ -78,6 +79,40 @@ public sealed class SocketManagerTests : IDisposable
         world.Step();
         Assert.Equal([(31, 1), (32, 1)], received.Select(r => ((int)r.Cid, r.Frame - frame + 1)));
         Assert.Null(received.Last().Body);
+    }
+
+    [Fact]
+    public void LuaScriptsConnectSendAndReceive()
+    {
+        using var lua = new LuaState();
+        lua.Register(typeof(SocketManager));
+        lua.Register(typeof(QEV.Tools.BufferWrite));
+        lua.Register(typeof(QEV.Tools.BufferRead));
+        lua.Run($$"""
+            states = {} lines = {}
+            SocketManager.InitSocket("lua")
+            SocketManager.connectCallback = function(ok) states[#states + 1] = tostring(ok) end
+            SocketManager.receiveCallback = function(cid, body)
+              if body == nil then lines[#lines + 1] = cid .. ":nil" return end
+              local r = BufferRead(body)
+              lines[#lines + 1] = cid .. ":" .. r:ReadInt32() .. ":" .. r:ReadInt8() .. ":" .. r:ReadString(100)
+            end
+            SocketManager.SetSeverAddress("127.0.0.1", {{server.Port}})
+            SocketManager.ConnectSever()
+            """, "socket");
+        Assert.True(StepUntil(() => SocketManager.isConnected && (long)lua.Run("return #states")[0]! == 1));
+        Assert.Equal("true", lua.Run("return states[1]")[0]);
+
+        lua.Run("""
+            local w = BufferWrite()
+            w:WriteInt32(-77)
+            w:WriteInt8(20013)
+            w:WriteString("你好")
+            SocketManager.SendData(2, w:ToBytes())
+            SocketManager.SendData(2, nil)
+            """, "send");
+        Assert.True(StepUntil(() => (long)lua.Run("return #lines")[0]! == 2));
+        Assert.Equal(new object?[] { "2:-77:20013:你好", "2:nil" }, lua.Run("return lines[1], lines[2]"));
     }
 
     [Fact]

@@ -1,0 +1,74 @@
+using System.Net.Sockets;
+using Tolvo.Engine;
+using Tolvo.Server.Tcp;
+
+namespace Tolvo.Bench.Net;
+
+/// <summary>A game server on loopback, a headless world with the socket manager connected to it, and a raw socket to the same server.</summary>
+internal sealed class TcpBenchWorld : IDisposable
+{
+    public TcpBenchWorld()
+    {
+        Log.SetConsole(false);
+        Server = TcpGameServer.Start();
+        Host = new HeadlessHost();
+        new SceneObject("Kernel").AddComponent<SocketManager>();
+
+        Raw = new Socket(Server.EndPoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        Raw.Connect(Server.EndPoint);
+        RawId = WaitAccepted(1);
+
+        var connected = false;
+        SocketManager.InitSocket("bench");
+        SocketManager.connectCallback = s => connected = s;
+        SocketManager.SetSeverAddress("127.0.0.1", Server.Port);
+        SocketManager.ConnectSever();
+        var deadline = Environment.TickCount64 + 10000;
+        while (!connected)
+        {
+            if (Environment.TickCount64 > deadline)
+            {
+                throw new TimeoutException("socket manager did not connect");
+            }
+
+            Host.Step();
+            Thread.Sleep(1);
+        }
+
+        ClientId = WaitAccepted(2);
+    }
+
+    public TcpGameServer Server { get; }
+
+    public HeadlessHost Host { get; }
+
+    public Socket Raw { get; }
+
+    public int RawId { get; }
+
+    public int ClientId { get; }
+
+    public void Dispose()
+    {
+        SocketManager.DestroySocket();
+        Raw.Dispose();
+        Host.Dispose();
+        Server.Dispose();
+    }
+
+    private int WaitAccepted(int n)
+    {
+        var deadline = Environment.TickCount64 + 10000;
+        while (Server.AcceptedCount < n || Server.ClientCount < n)
+        {
+            if (Environment.TickCount64 > deadline)
+            {
+                throw new TimeoutException("server did not accept");
+            }
+
+            Thread.Sleep(1);
+        }
+
+        return n;
+    }
+}

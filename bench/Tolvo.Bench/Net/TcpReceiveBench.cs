@@ -1,0 +1,64 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Engines;
+using Tolvo.Server.Tcp;
+
+namespace Tolvo.Bench.Net;
+
+/// <summary>
+/// The server pushes a stream of messages; the client side is timed from the socket to the main-thread queue of the
+/// socket manager, against a raw socket reader of the same stream from the same server in the same run.
+/// </summary>
+[SimpleJob(RunStrategy.Monitoring, warmupCount: 2, iterationCount: 12)]
+public class TcpReceiveBench
+{
+    private TcpBenchWorld world = null!;
+    private byte[] buffer = null!;
+
+    /// <summary>Body size: 100,000 messages of 64 bytes or 1,000 of 64 KiB.</summary>
+    [Params(64, 65536)]
+    public int Size { get; set; }
+
+    private int Count => Size == 64 ? 100_000 : 1_000;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        world = new TcpBenchWorld();
+        buffer = new byte[64 * 1024];
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => world.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public long RawSocket()
+    {
+        var push = world.Server.PushAsync(world.RawId, TcpCommands.PushItem, Count, Size);
+        long expected = (long)Count * (Size + 8);
+        long got = 0;
+        while (got < expected)
+        {
+            got += world.Raw.Receive(buffer, 0, (int)Math.Min(buffer.Length, expected - got), System.Net.Sockets.SocketFlags.None);
+        }
+
+        push.Wait();
+        return got;
+    }
+
+    [Benchmark]
+    public int SocketManagerQueue()
+    {
+        var push = world.Server.PushAsync(world.ClientId, TcpCommands.PushItem, Count, Size);
+        // Poll sparingly: the queue's lock is the one the receive thread takes per message.
+        while (SocketManager.QueuedCount < Count)
+        {
+            Thread.SpinWait(2000);
+        }
+
+        push.Wait();
+
+        // Empty the queue on the main thread as a frame does (no script callback set).
+        world.Host.Step();
+        return Count;
+    }
+}

@@ -1,0 +1,284 @@
+using System.Numerics;
+
+namespace Tolvo.Engine.UI;
+
+/// <summary>
+/// Something drawn on a canvas. Its mesh is built in local space by <see cref="PopulateMesh"/> and then by the mesh
+/// modifiers on its object, at most once per interface pass and only when marked dirty.
+/// </summary>
+[SingleInstance]
+public class Graphic : Behaviour, IRectDimensionsListener
+{
+    private Color _color = Color.White;
+    private Material? _material;
+    private UiVertex[] _meshVertices = [];
+    private int[] _meshIndices = [];
+    private int _meshVertexCount;
+    private int _meshIndexCount;
+
+    public Color Color
+    {
+        get => _color;
+        set
+        {
+            if (_color == value)
+            {
+                return;
+            }
+
+            _color = value;
+            SetVerticesDirty();
+        }
+    }
+
+    /// <summary>The material set on the graphic, or the default interface material when none is.</summary>
+    public virtual Material Material
+    {
+        get => _material is { IsDestroyed: false } m ? m : DefaultMaterial;
+        set
+        {
+            if (ReferenceEquals(_material, value))
+            {
+                return;
+            }
+
+            _material = value;
+            SetMaterialDirty();
+        }
+    }
+
+    /// <summary>The default interface material.</summary>
+    public static Material DefaultMaterial => UiShaders.DefaultMaterial;
+
+    /// <summary>The material drawn with (the material, unless a subclass changes it for drawing).</summary>
+    public virtual Material MaterialForRendering => Material;
+
+    /// <summary>The texture drawn with; null draws white.</summary>
+    public virtual Texture2D? MainTexture => null;
+
+    /// <summary>Whether raycasts can hit this graphic.</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    public RectTransform RectTransform => (RectTransform)Transform;
+
+    /// <summary>The nearest enabled canvas on this object or above it.</summary>
+    public Canvas? Canvas => Canvas.Find(SceneObject);
+
+    /// <summary>Place in the last drawn frame's order across all canvases (higher is on top); -1 when not drawn.</summary>
+    public int Depth { get; internal set; } = -1;
+
+    /// <summary>True when a rect mask culled this graphic in the last drawn frame.</summary>
+    public bool IsCulled { get; internal set; }
+
+    internal bool VerticesDirty { get; private set; } = true;
+
+    internal bool MaterialDirty { get; private set; } = true;
+
+    internal bool InRebuildQueue { get; set; }
+
+    internal ReadOnlySpan<UiVertex> MeshVertices => _meshVertices.AsSpan(0, _meshVertexCount);
+
+    internal ReadOnlySpan<int> MeshIndices => _meshIndices.AsSpan(0, _meshIndexCount);
+
+    public void SetAllDirty()
+    {
+        SetLayoutDirty();
+        SetVerticesDirty();
+        SetMaterialDirty();
+    }
+
+    /// <summary>Rebuilds the mesh in the next interface pass.</summary>
+    public void SetVerticesDirty()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        VerticesDirty = true;
+        Enqueue();
+    }
+
+    public void SetMaterialDirty()
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        MaterialDirty = true;
+        Enqueue();
+    }
+
+    /// <summary>Re-runs the layout this graphic takes part in, in the next interface pass.</summary>
+    public void SetLayoutDirty()
+    {
+        if (!IsDestroyed && Transform is RectTransform rt)
+        {
+            LayoutRebuilder.MarkLayoutForRebuild(rt);
+        }
+    }
+
+    /// <summary>
+    /// True when the screen point hits this graphic as far as its object and parents are concerned: enabled raycast
+    /// filters all accept it and no canvas group blocks raycasts. The walk stops above a canvas that sorts on its own.
+    /// </summary>
+    public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera)
+    {
+        if (!IsActiveAndEnabled)
+        {
+            return false;
+        }
+
+        var checkGroups = true;
+        for (var o = SceneObject; o is not null; o = o.Transform.Parent?.SceneObject)
+        {
+            var stop = false;
+            var components = o.ComponentList;
+            for (var i = 0; i < components.Count; i++)
+            {
+                var c = components[i];
+                if (c.IsDestroyed)
+                {
+                    continue;
+                }
+
+                if (c is Canvas canvas && canvas.IsActiveAndEnabled && canvas.OverrideSorting)
+                {
+                    stop = true;
+                }
+
+                if (c is CanvasGroup group)
+                {
+                    if (checkGroups && group.IsActiveAndEnabled)
+                    {
+                        if (!group.BlocksRaycasts)
+                        {
+                            return false;
+                        }
+
+                        if (group.IgnoreParentGroups)
+                        {
+                            checkGroups = false;
+                        }
+                    }
+
+                    continue;
+                }
+
+                if (c is IRaycastFilter filter && (c is not Behaviour b || b.IsActiveAndEnabled))
+                {
+                    if (!filter.AcceptsPoint(screenPoint, eventCamera))
+                    {
+                        return false;
+                    }
+                }
+            }
+
+            if (stop)
+            {
+                break;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>The rectangle snapped to whole screen pixels when its canvas is pixel-perfect; else the rectangle.</summary>
+    public Rect GetPixelAdjustedRect()
+    {
+        var rt = RectTransform;
+        var canvas = Canvas;
+        if (canvas is null || !canvas.RootCanvas.PixelPerfect || canvas.EffectiveRenderMode == CanvasRenderMode.WorldSpace)
+        {
+            return rt.Rect;
+        }
+
+        return RectTransformUtility.PixelAdjustRect(rt, canvas);
+    }
+
+    /// <summary>Builds the mesh now, as the interface pass does.</summary>
+    public void Rebuild() => UiSystem.For(SceneObject.Player).RebuildGraphic(this);
+
+    /// <summary>Fills the mesh in local space; the base adds the pixel-adjusted rectangle as one quad in the colour.</summary>
+    protected internal virtual void PopulateMesh(MeshBuilder mesh)
+    {
+        var r = GetPixelAdjustedRect();
+        var c = _color.ToColor32();
+        mesh.Clear();
+        mesh.AddQuad(
+            new UiVertex(new Vector3(r.XMin, r.YMin, 0), c, new Vector2(0, 0)),
+            new UiVertex(new Vector3(r.XMin, r.YMax, 0), c, new Vector2(0, 1)),
+            new UiVertex(new Vector3(r.XMax, r.YMax, 0), c, new Vector2(1, 1)),
+            new UiVertex(new Vector3(r.XMax, r.YMin, 0), c, new Vector2(1, 0)));
+    }
+
+    protected internal override void Awake()
+    {
+        UiSystem.EnsureRectTransform(SceneObject);
+    }
+
+    protected internal override void OnEnable() => SetAllDirty();
+
+    protected internal override void OnDisable()
+    {
+        Depth = -1;
+        SetLayoutDirty();
+    }
+
+    protected internal override void OnDestroy() => Depth = -1;
+
+    /// <summary>Called when the rectangle's size or pivot changed.</summary>
+    protected virtual void OnRectDimensionsChanged()
+    {
+        SetVerticesDirty();
+        SetLayoutDirty();
+    }
+
+    void IRectDimensionsListener.OnRectDimensionsChanged() => OnRectDimensionsChanged();
+
+    /// <summary>Stores the built mesh, dropping triangles whose indices fall outside the vertices.</summary>
+    internal void CommitMesh(MeshBuilder mesh)
+    {
+        var vertices = mesh.Vertices;
+        var indices = mesh.Indices;
+        if (_meshVertices.Length < vertices.Length)
+        {
+            _meshVertices = new UiVertex[Math.Max(vertices.Length, _meshVertices.Length * 2)];
+        }
+
+        if (_meshIndices.Length < indices.Length)
+        {
+            _meshIndices = new int[Math.Max(indices.Length, _meshIndices.Length * 2)];
+        }
+
+        vertices.CopyTo(_meshVertices);
+        _meshVertexCount = vertices.Length;
+        var n = 0;
+        var count = (uint)vertices.Length;
+        for (var i = 0; i + 2 < indices.Length; i += 3)
+        {
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            if ((uint)a < count && (uint)b < count && (uint)c < count)
+            {
+                _meshIndices[n++] = a;
+                _meshIndices[n++] = b;
+                _meshIndices[n++] = c;
+            }
+        }
+
+        _meshIndexCount = n;
+        VerticesDirty = false;
+        MaterialDirty = false;
+    }
+
+    internal void ClearMaterialDirty() => MaterialDirty = false;
+
+    private void Enqueue()
+    {
+        if (!InRebuildQueue && SceneObject is not null)
+        {
+            UiSystem.For(SceneObject.Player).EnqueueGraphic(this);
+        }
+    }
+}

@@ -1,0 +1,7 @@
+namespace Tolvo.Engine.UI;
+
+/// <summary>Told when the size or pivot of its object's rectangle changed.</summary>
+internal interface IRectDimensionsListener
+{
+    void OnRectDimensionsChanged();
+}
