@@ -215,7 +215,8 @@ public class ObfuseTableBase64
         return Array.FindAll(data, isValidBase64Byte);
     }
 
-    public static bool isValidBase64Byte(byte b) => b < 128 || b == Current.Pad;
+    /// <summary>True for the pad and every value below 128 (the pad is ASCII too).</summary>
+    public static bool isValidBase64Byte(byte b) => b < 128;
 
     private static byte[] Decode(Tables t, byte[] s, int length)
     {

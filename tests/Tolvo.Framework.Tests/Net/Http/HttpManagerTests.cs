@@ -134,4 +134,22 @@ public sealed class HttpManagerTests : IClassFixture<HttpTestServer>, IDisposabl
     [InlineData("", "?k=v")]
     public void UrlPutParam_joins_with_question_mark_or_ampersand(string url, string expected) =>
         Assert.Equal(expected, HttpManager.UrlPutParam(url, "k", "v"));
+
+    [Fact]
+    public void A_callback_may_send_the_next_request_and_a_throwing_one_spares_the_others()
+    {
+        var texts = new List<string>();
+        HttpManager.GetData(false, false, "GET", _server.Url("reply?text=second"), "", "", 5000, (_, t) =>
+        {
+            texts.Add(t);
+            HttpManager.GetData(false, false, "GET", _server.Url("reply?text=third"), "", "", 5000, (_, t3) => texts.Add(t3));
+        });
+        HttpManager.GetData(false, false, "GET", _server.Url("reply?text=boom"), "", "", 5000, (_, _) => throw new InvalidOperationException("script fault"));
+
+        _world.Until(() => texts.Count == 2);
+
+        Assert.Equal(["second", "third"], texts);
+        Assert.Contains(_world.Logs.Errors, l => l.Contains("script fault", StringComparison.Ordinal));
+        Assert.Empty(WebClient.mIns.listReq);
+    }
 }

@@ -65,6 +65,7 @@ public sealed class HttpRequestTests : IClassFixture<HttpTestServer>, IDisposabl
         Assert.Equal(200, response.Status);
         var echo = Echo(response);
         Assert.Equal("POST", echo.GetProperty("method").GetString());
+        Assert.Equal("HTTP/1.1", echo.GetProperty("protocol").GetString());
         Assert.Equal("application/x-www-form-urlencoded", echo.GetProperty("contentType").GetString());
         Assert.Equal(length, echo.GetProperty("contentLength").GetInt64());
         if (length > 0)
@@ -77,6 +78,8 @@ public sealed class HttpRequestTests : IClassFixture<HttpTestServer>, IDisposabl
     [InlineData("status/404", 404, "Not Found")]
     [InlineData("status/503?reason=Busy+right+now", 503, "Busy right now")]
     [InlineData("status/204", 204, "No Content")]
+    [InlineData("status/99", 400, "Status out of range")]
+    [InlineData("echo/obfuse?x=abc", 400, "Undecodable parameter x")]
     public void Other_statuses_come_with_their_description_and_no_body(string path, int status, string description)
     {
         var response = Await(Send(new HttpRequest(_server.Url(path), 5000)));
