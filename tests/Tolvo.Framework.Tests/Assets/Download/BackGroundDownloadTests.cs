@@ -13,12 +13,14 @@ public sealed class BackGroundDownloadTests : IDisposable
     private readonly List<(string Path, int Frame)> _ones = [];
     private readonly List<(int Code, int Status, string File)> _ends = [];
     private readonly int _main = Environment.CurrentManagedThreadId;
+    private readonly string _recordPath;
     private int _offThread;
 
     public BackGroundDownloadTests()
     {
         AppDefine.resBundleJson = JsonValue.Parse("[]");
         AppDefine.LuaBundleJson = JsonValue.Parse("[]");
+        _recordPath = RecordWorld.LocalPath;
         _holder = new SceneObject("holder");
         UBackGroundDownload.AddBackGroundDownload(_holder);
         UBackGroundDownload.SetDownProgressCallback(_holder, (d, t, n, c) =>
@@ -58,7 +60,7 @@ public sealed class BackGroundDownloadTests : IDisposable
         {
             lock (_progress)
             {
-                recordAtRequest?.Add(File.Exists(RecordWorld.LocalPath) ? RecordWorld.LocalJson() : "");
+                recordAtRequest?.Add(File.Exists(_recordPath) ? RecordWorld.LocalJson(_recordPath) : "");
             }
 
             return answer ?? HttpAnswer.Ok(bytes);

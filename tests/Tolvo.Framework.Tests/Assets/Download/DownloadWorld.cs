@@ -16,7 +16,9 @@ internal sealed class DownloadWorld : IDisposable
 
     public DownloadWorld()
     {
+        // The world first: the server's threads then run with this world's player current.
         Records = new RecordWorld();
+        Server = new LoopbackHttpServer(TimeSpan.FromSeconds(90));
         DownLoadThread.RetryPause = TimeSpan.FromMilliseconds(15);
         DownLoadThread.Timeout = TimeSpan.FromSeconds(5);
     }
@@ -25,7 +27,7 @@ internal sealed class DownloadWorld : IDisposable
 
     public EngineFixture Engine => Records.Engine;
 
-    public LoopbackHttpServer Server { get; } = new(TimeSpan.FromSeconds(90));
+    public LoopbackHttpServer Server { get; }
 
     /// <summary>A path in the download folder.</summary>
     public static string Target(string name) => Path.Combine(PathTool.GetLoadABResPath(), name);
