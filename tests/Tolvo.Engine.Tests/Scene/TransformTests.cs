@@ -143,8 +143,11 @@ public sealed class TransformTests : IDisposable
         }
 
         // At gimbal lock the rotation is still reproduced.
-        t.LocalEulerAngles = new Vector3(90, 30, 20);
-        Assert.True(MathF.Abs(Quaternion.Dot(EulerMath.FromEuler(t.LocalEulerAngles), t.LocalRotation)) > 0.9999f);
+        foreach (var locked in new[] { new Vector3(90, 30, 20), new Vector3(-90, 10, 40), new Vector3(270, 200, 0) })
+        {
+            t.LocalEulerAngles = locked;
+            Assert.True(MathF.Abs(Quaternion.Dot(EulerMath.FromEuler(t.LocalEulerAngles), t.LocalRotation)) > 0.9999f, $"{locked}");
+        }
     }
 
     [Fact]
