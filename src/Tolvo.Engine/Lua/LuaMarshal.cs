@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 
@@ -229,11 +228,7 @@ internal static unsafe class LuaMarshal
     }
 
     private static LuaArgumentException Bad(IntPtr l, int index, string expected) =>
-        new(index, expected, LuaNative.TypeName(LuaNative.lua_type(l, index)) switch
-        {
-            "nil" when LuaNative.lua_type(l, index) == LuaNative.TypeNone => "no value",
-            var n => n,
-        });
+        new(index, expected, LuaNative.TypeName(LuaNative.lua_type(l, index)));
 
     internal static string LuaTypeName(Type t) => t.Name;
 
@@ -498,6 +493,4 @@ internal static unsafe class LuaMarshal
             _ => n,
         };
     }
-
-    internal static bool IsList(Type t) => typeof(IList).IsAssignableFrom(t);
 }

@@ -59,5 +59,6 @@ public abstract class LuaReference : IDisposable
     public override bool Equals(object? obj) =>
         obj is LuaReference other && (ReferenceEquals(this, other) || State.RawEquals(this, other));
 
+    /// <summary>Equal references may hold different registry slots, so only the state can be hashed.</summary>
     public override int GetHashCode() => State.GetHashCode();
 }

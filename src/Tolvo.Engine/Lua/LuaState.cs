@@ -140,6 +140,14 @@ public sealed unsafe partial class LuaState : IDisposable
         return PCallAndCollect(top, args.Length);
     }
 
+    /// <summary>A new reference to the global table.</summary>
+    public LuaTable GlobalTable()
+    {
+        EnsureUsable();
+        LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, LuaNative.GlobalsSlot);
+        return new LuaTable(this, LuaNative.luaL_ref(L, LuaNative.RegistryIndex));
+    }
+
     /// <summary>A global value (raw read of the global table).</summary>
     public object? GetGlobal(string name)
     {
@@ -427,7 +435,7 @@ public sealed unsafe partial class LuaState : IDisposable
         return LuaNative.luaL_ref(L, LuaNative.RegistryIndex);
     }
 
-    /// <summary>Runs a setup chunk, passing the values pushed by <paramref name="pushArgs"/>.</summary>
+    /// <summary>Runs a setup chunk with the <paramref name="args"/> values on top of the stack as its arguments.</summary>
     private void RunSetup(string chunk, int args)
     {
         if (Load(L, Encoding.UTF8.GetBytes(chunk), "=binding") != 0)

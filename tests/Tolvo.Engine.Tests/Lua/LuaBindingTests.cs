@@ -10,7 +10,7 @@ public sealed class LuaBindingTests : IDisposable
 
     public LuaBindingTests()
     {
-        foreach (var t in new[] { typeof(Settings), typeof(ScriptHost), typeof(Facade), typeof(Shapes), typeof(Vector2), typeof(Vector3) })
+        foreach (var t in new[] { typeof(Settings), typeof(ScriptHost), typeof(Facade), typeof(Shapes), typeof(Vector2), typeof(Vector3), typeof(Phase) })
         {
             _lua.Register(t);
         }
@@ -35,6 +35,15 @@ public sealed class LuaBindingTests : IDisposable
         Assert.Throws<LuaScriptException>(() => Run("Settings.ReadOnlyProperty = 1"));
         Assert.Throws<LuaScriptException>(() => Run("Settings.NoSuchMember = 1"));
         Assert.Equal(9, Settings.Fixed);
+    }
+
+    [Fact]
+    public void EnumsCrossAsIntegers()
+    {
+        Assert.Equal(new object?[] { 5L, "Running", "Idle" }, Run("return Phase.Running, Facade.PhaseName(Phase.Running), Facade.PhaseName(0)"));
+        Assert.Throws<LuaScriptException>(() => Run("Phase.Running = 1"));
+        using var globals = _lua.GlobalTable();
+        Assert.IsType<LuaTable>(globals["Phase"]);
     }
 
     [Fact]

@@ -108,6 +108,8 @@ public static class Facade
     public static Vector2 Half(Vector2 v) => v / 2;
 
     public static Thing MakeThing() => new();
+
+    public static string PhaseName(Phase phase) => phase.ToString();
 }
 
 /// <summary>One method per delegate shape; each invokes its callback with fixed arguments.</summary>
@@ -138,6 +140,12 @@ public static class Shapes
     public static int Number(Func<int> f) => f();
 
     public static object? Value(Func<object?> f) => f();
+}
+
+public enum Phase
+{
+    Idle,
+    Running = 5,
 }
 
 public static class Failing

@@ -71,22 +71,27 @@ public sealed class LuaStateTests : IDisposable
     public void CallingFromAnotherThreadThrowsAClearError()
     {
         var f = _lua.Compile("return 1");
-        Exception? seen = null;
+        var callback = LuaDelegates.Create<Action<int>>(_lua.Compile("hit = true"));
+        var seen = new List<Exception>();
         var thread = new Thread(() =>
         {
-            try
+            foreach (var call in new Action[] { () => f.Call(), () => callback(1), () => _lua.Run("return 1"), () => _lua.GetFunction("print") })
             {
-                f.Call();
-            }
-            catch (Exception e)
-            {
-                seen = e;
+                try
+                {
+                    call();
+                }
+                catch (Exception e)
+                {
+                    seen.Add(e);
+                }
             }
         });
         thread.Start();
         Assert.True(thread.Join(TimeSpan.FromSeconds(10)));
-        var error = Assert.IsType<InvalidOperationException>(seen);
-        Assert.Contains("main thread", error.Message);
+        Assert.Equal(4, seen.Count);
+        Assert.All(seen, e => Assert.Contains("main thread", Assert.IsType<InvalidOperationException>(e).Message));
+        Assert.Null(_lua.GetGlobal("hit"));
         Assert.Equal(new object?[] { 1L }, f.Call());
     }
 
