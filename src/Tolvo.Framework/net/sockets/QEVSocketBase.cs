@@ -59,8 +59,6 @@ public class QEVSocketBase : ISocketBase, IDestroy
 
     public bool IsConnected => clientSession is { } s && s.IsOpen && s.Socket.Connected;
 
-    internal bool HasSocket => clientSession is { IsOpen: true };
-
     public void SetSocketName(string name) => socName = name;
 
     public void RegisterConnectTimeoutEvent(CallbackVoid callback) => ConnectTimeoutEvent = callback;

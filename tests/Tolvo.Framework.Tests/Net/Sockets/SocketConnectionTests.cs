@@ -26,6 +26,11 @@ public class SocketConnectionTests
 
         probe.Connection.ConnectSever();
         Assert.Equal(1, server.Server.AcceptedCount);
+
+        // One send and one receive thread while connected, none once the connection is gone.
+        Assert.True(Wait.Until(() => QEVSocketBase.LiveThreadCount == 2));
+        probe.Connection.DestroySelf();
+        Assert.True(Wait.Until(() => QEVSocketBase.LiveThreadCount == 0));
     }
 
     [Fact]
