@@ -205,6 +205,24 @@ internal static unsafe class LuaMarshal
         return result;
     }
 
+    /// <summary>The arguments from <paramref name="index"/> to <paramref name="top"/> as a params array.</summary>
+    public static T[] ReadParams<T>(LuaState s, IntPtr l, int index, int top)
+    {
+        if (top == index && (LuaNative.lua_type(l, index) == LuaNative.TypeTable || s.TryGetObject(l, index, out var a) && a is T[]))
+        {
+            return ReadArray<T>(s, l, index)!;
+        }
+
+        var count = Math.Max(0, top - index + 1);
+        var result = new T[count];
+        for (var i = 0; i < count; i++)
+        {
+            result[i] = Reader<T>.Read(s, l, index + i);
+        }
+
+        return result;
+    }
+
     private static void ReadElements<T>(LuaState s, IntPtr l, int index, int count, Action<int, T> add)
     {
         index = LuaNative.lua_absindex(l, index);

@@ -78,7 +78,8 @@ internal sealed class LuaMethodGroup : LuaCallable
 
     private bool Matches(IntPtr l, ParameterInfo[] parameters, int argc)
     {
-        if (argc > parameters.Length)
+        var paramsArray = parameters.Length > 0 && parameters[^1].IsDefined(typeof(ParamArrayAttribute), false);
+        if (argc > parameters.Length && !paramsArray)
         {
             return false;
         }
@@ -86,6 +87,21 @@ internal sealed class LuaMethodGroup : LuaCallable
         for (var i = 0; i < parameters.Length; i++)
         {
             var p = parameters[i];
+            if (paramsArray && i == parameters.Length - 1)
+            {
+                var element = p.ParameterType.GetElementType()!;
+                for (var j = i; j < argc; j++)
+                {
+                    if (!LuaMarshal.Accepts(_state, l, _first + j, element) &&
+                        !(argc == i + 1 && LuaMarshal.Accepts(_state, l, _first + j, p.ParameterType)))
+                    {
+                        return false;
+                    }
+                }
+
+                return true;
+            }
+
             if (i >= argc)
             {
                 if (!(p.IsOptional || p.HasDefaultValue || p.ParameterType.IsByRef))

@@ -48,7 +48,13 @@ internal static class LuaStubs
                 Expression.GreaterThanOrEqual(top, index),
                 Expression.GreaterThan(Expression.Call(TypeAt, l, index), Expression.Constant(LuaNative.TypeNil)));
 
-            if (p.ParameterType.IsByRef)
+            if (i == parameters.Length - 1 && p.IsDefined(typeof(ParamArrayAttribute), false))
+            {
+                // params T[]: every remaining argument, or one table or array standing for them.
+                args[i] = Expression.Call(
+                    typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ReadParams))!.MakeGenericMethod(type.GetElementType()!), s, l, index, top);
+            }
+            else if (p.ParameterType.IsByRef)
             {
                 var local = Expression.Variable(type, p.Name);
                 variables.Add(local);

@@ -110,11 +110,16 @@ public sealed class LuaBindingTests : IDisposable
     [InlineData("Facade.Optional(1, 2, 'x')", "12x")]
     [InlineData("Facade.Optional(1, nil, 'x')", "15x")]
     [InlineData("Facade.Optional(1, 2, 'x', Facade.MakeThing())", "12xthing")]
+    [InlineData("Facade.JoinAll('-', 1, 'a', true)", "1-a-True")]
+    [InlineData("Facade.JoinAll('-')", "")]
+    [InlineData("tostring(Facade.SumAll(1, 2, 3))", "6")]
+    [InlineData("tostring(Facade.SumAll({ 4, 5 }))", "9")]
+    [InlineData("tostring(Facade.SumAll())", "0")]
     [InlineData("Facade.Pick(3)", "number 3")]
     [InlineData("Facade.Pick(function() end)", "callback")]
     [InlineData("Facade.Pick(nil)", "callback nil")]
     [InlineData("Facade.Pick('a', 2)", "text a2")]
-    public void OptionalParametersAndOverloadsByArgumentKind(string call, string expected) =>
+    public void OptionalParametersParamsAndOverloadsByArgumentKind(string call, string expected) =>
         Assert.Equal(new object?[] { expected }, Run("return " + call));
 
     [Fact]

@@ -110,6 +110,10 @@ public static class Facade
     public static Thing MakeThing() => new();
 
     public static string PhaseName(Phase phase) => phase.ToString();
+
+    public static string JoinAll(string separator, params object?[] parts) => string.Join(separator, parts);
+
+    public static int SumAll(params int[] values) => values.Sum();
 }
 
 /// <summary>One method per delegate shape; each invokes its callback with fixed arguments.</summary>
