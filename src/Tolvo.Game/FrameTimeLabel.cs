@@ -19,6 +19,6 @@ public sealed class FrameTimeLabel : Behaviour
         Gui.Label(new Rect(8, 8, Screen.Width - 16, Screen.Height - 16), text, _style);
 
         _title.FontSize = Math.Max(Screen.Height / 12, 20);
-        Gui.Label(new Rect(0, 0, Screen.Width, Screen.Height), "Tolvo engine test scene", _title);
+        Gui.Label(new Rect(0, 0, Screen.Width, Screen.Height), "Tolvo engine test scene · 引擎测试场景", _title);
     }
 }

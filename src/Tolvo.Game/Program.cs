@@ -33,6 +33,7 @@ public static class Program
         using (host)
         {
             host.Device.ClearColor = new Color(0.10f, 0.12f, 0.16f);
+            GameFonts.Install();
             new SceneObject("TestScene").AddComponent<FrameTimeLabel>();
 
             var shotAt = screenshot is null ? 0 : frames > 0 ? frames : 30;

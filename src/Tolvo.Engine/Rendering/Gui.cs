@@ -62,7 +62,7 @@ public static class Gui
 
     private static void DrawLine(IGraphicsDevice device, string line, Rect position, float top, int size, GuiStyle style)
     {
-        var width = device.MeasureText(line, size).X;
+        var width = (UI.GuiText.Measure(line, size) ?? device.MeasureText(line, size)).X;
         var left = Horizontal(style.Alignment) switch
         {
             0 => position.X,
@@ -71,7 +71,10 @@ public static class Gui
         };
 
         var at = new Vector2(MathF.Round(left, MidpointRounding.AwayFromZero), MathF.Round(top, MidpointRounding.AwayFromZero));
-        device.DrawText(line, at, size, style.TextColor);
+        if (!UI.GuiText.TryDraw(device, line, at, size, style.TextColor))
+        {
+            device.DrawText(line, at, size, style.TextColor);
+        }
     }
 
     private static int Horizontal(TextAnchor a) => (int)a % 3;

@@ -77,6 +77,21 @@ public sealed class RaycastTests : IDisposable
     }
 
     [Fact]
+    public void StencilMaskAlsoRefusesPointsOutsideItsRectangle()
+    {
+        var canvas = UiBuilder.Canvas();
+        var mask = UiBuilder.Image(canvas, "mask", 100, 100, 100, 100);
+        var m = UiBuilder.Add<Mask>(mask);
+        UiBuilder.Image(mask, "child", -50, 0, 300, 100);
+        _f.Step();
+
+        Assert.Equal(["child", "mask"], HitsAt(150, 150));
+        Assert.Empty(HitsAt(75, 150));
+        m.Enabled = false;
+        Assert.Equal(["child"], HitsAt(75, 150));
+    }
+
+    [Fact]
     public void CanvasGroupThatDoesNotBlockRaycastsHidesItsSubtree()
     {
         var canvas = UiBuilder.Canvas();

@@ -103,4 +103,29 @@ public sealed class InterfaceRenderingTests(WindowFixture window)
         var half = At(100, 350);
         Assert.InRange(half.R, 126, 129);
     }
+
+    [Fact]
+    public void ACameraCanvasDrawsWhereAnOverlayWould()
+    {
+        var image = window.Run(host =>
+        {
+            host.Device.ClearColor = Color.Black;
+            var camObj = new SceneObject("camera");
+            var cam = camObj.AddComponent<Camera>()!;
+            camObj.Transform.Position = new Vector3(3, 2, -10);
+            camObj.Transform.EulerAngles = new Vector3(0, 20, 0);
+            var canvas = UiBuilder.Canvas(mode: CanvasRenderMode.ScreenSpaceCamera);
+            canvas.WorldCamera = cam;
+            UiBuilder.Image(canvas, "img", 100, 100, 200, 100, Color.Red);
+            host.Run(2);
+            return host.CaptureFrame();
+        });
+
+        image.SavePng(Path.Combine(WindowFixture.ScreenshotFolder, "interface-camera.png"));
+        Color32 At(int x, int y) => image.GetPixel(x, image.Height - 1 - y);
+        Assert.Equal(Red, At(105, 105));
+        Assert.Equal(Red, At(295, 195));
+        Assert.Equal(Black, At(95, 150));
+        Assert.Equal(Black, At(200, 205));
+    }
 }

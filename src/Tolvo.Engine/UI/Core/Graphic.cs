@@ -70,6 +70,9 @@ public class Graphic : Behaviour, IRectDimensionsListener
     /// <summary>True when a rect mask culled this graphic in the last drawn frame.</summary>
     public bool IsCulled { get; internal set; }
 
+    private bool _hasScreenBounds;
+    private Vector2 _screenMin, _screenMax;
+
     internal bool VerticesDirty { get; private set; } = true;
 
     internal bool MaterialDirty { get; private set; } = true;
@@ -273,6 +276,21 @@ public class Graphic : Behaviour, IRectDimensionsListener
     }
 
     internal void ClearMaterialDirty() => MaterialDirty = false;
+
+    /// <summary>The rectangle's screen bounds when last drawn on an overlay canvas, for a quick raycast rejection.</summary>
+    internal void SetScreenBounds(Vector2 min, Vector2 max)
+    {
+        _hasScreenBounds = true;
+        _screenMin = min;
+        _screenMax = max;
+    }
+
+    internal void ClearScreenBounds() => _hasScreenBounds = false;
+
+    /// <summary>False only when the point surely lies outside the rectangle as last drawn.</summary>
+    internal bool MayContain(Vector2 screenPoint) =>
+        !_hasScreenBounds || (screenPoint.X >= _screenMin.X - 0.5f && screenPoint.X <= _screenMax.X + 0.5f
+            && screenPoint.Y >= _screenMin.Y - 0.5f && screenPoint.Y <= _screenMax.Y + 0.5f);
 
     private void Enqueue()
     {

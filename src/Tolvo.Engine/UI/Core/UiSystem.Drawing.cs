@@ -46,7 +46,7 @@ internal sealed partial class UiSystem
         for (var i = 0; i < _drawCanvases.Count; i++)
         {
             var canvas = _drawCanvases[i];
-            if (!TryViewProjection(canvas, screen, out var vp))
+            if (!TryViewProjection(canvas, screen, out var vp, out var overlay))
             {
                 continue;
             }
@@ -54,11 +54,11 @@ internal sealed partial class UiSystem
             var state = new UiDrawCommand { ViewProjection = vp, StencilRef = -1, ColorWrite = true, Canvas = canvas };
             var parent = canvas.Transform.Parent is { } p ? p.LocalToWorldMatrix : Matrix4x4.Identity;
             var alpha = ParentGroupAlpha(canvas.SceneObject);
-            Visit(canvas.SceneObject, canvas, parent, alpha, default, ref state, screen);
+            Visit(canvas.SceneObject, canvas, parent, alpha, default, ref state, screen, overlay);
         }
     }
 
-    private static bool TryViewProjection(Canvas canvas, Vector2 screen, out Matrix4x4 vp)
+    private static bool TryViewProjection(Canvas canvas, Vector2 screen, out Matrix4x4 vp, out bool overlay)
     {
         var root = canvas.RootCanvas;
         var cam = root.RenderMode switch
@@ -67,6 +67,7 @@ internal sealed partial class UiSystem
             CanvasRenderMode.ScreenSpaceCamera => EngineObject.IsAlive(root.WorldCamera) ? root.WorldCamera : null,
             _ => EngineObject.IsAlive(root.WorldCamera) ? root.WorldCamera : Camera.Main,
         };
+        overlay = cam is null;
         if (cam is null && root.RenderMode == CanvasRenderMode.WorldSpace)
         {
             vp = default;
@@ -80,7 +81,7 @@ internal sealed partial class UiSystem
     private static float ParentGroupAlpha(SceneObject obj) =>
         obj.Transform.Parent is { } p ? CanvasGroup.AlphaAt(p.SceneObject) : 1f;
 
-    private void Visit(SceneObject obj, Canvas canvas, Matrix4x4 parentMatrix, float alpha, ClipState clip, ref UiDrawCommand state, Vector2 screen)
+    private void Visit(SceneObject obj, Canvas canvas, Matrix4x4 parentMatrix, float alpha, ClipState clip, ref UiDrawCommand state, Vector2 screen, bool overlay)
     {
         if (!obj.ActiveInHierarchy)
         {
@@ -113,7 +114,7 @@ internal sealed partial class UiSystem
         }
 
         var t = obj.Transform;
-        var world = t.LocalMatrix * parentMatrix;
+        var world = LocalMatrix(t) * parentMatrix;
         var childClip = clip;
         if (rectMask is not null)
         {
@@ -139,6 +140,16 @@ internal sealed partial class UiSystem
             var isMask = mask is not null && ReferenceEquals(mask.Graphic, graphic);
             graphic.Depth = _depthCounter++;
             graphic.IsCulled = false;
+            if (overlay)
+            {
+                OverlayBounds(graphic.RectTransform.Rect, world, out var bmin, out var bmax);
+                graphic.SetScreenBounds(bmin, bmax);
+            }
+            else
+            {
+                graphic.ClearScreenBounds();
+            }
+
             if (!isMask && own.Scissor)
             {
                 ScreenBounds(graphic.RectTransform.Rect, world, state.ViewProjection, screen, out var gmin, out var gmax);
@@ -170,7 +181,7 @@ internal sealed partial class UiSystem
         var children = t.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
-            Visit(children[i].SceneObject, canvas, world, alpha, childClip, ref state, screen);
+            Visit(children[i].SceneObject, canvas, world, alpha, childClip, ref state, screen, overlay);
         }
 
         if (pushed)
@@ -182,6 +193,20 @@ internal sealed partial class UiSystem
             state.ColorWrite = false;
             Emit(graphic!, world, alpha, ref state);
         }
+    }
+
+    /// <summary>The local matrix, with a shortcut for the common unrotated case.</summary>
+    private static Matrix4x4 LocalMatrix(Transform t)
+    {
+        var r = t.LocalRotation;
+        if (r != Quaternion.Identity)
+        {
+            return t.LocalMatrix;
+        }
+
+        var s = t.LocalScale;
+        var p = t.LocalPosition;
+        return new Matrix4x4(s.X, 0, 0, 0, 0, s.Y, 0, 0, 0, 0, s.Z, 0, p.X, p.Y, p.Z, 1);
     }
 
     private static void SetClip(ref UiDrawCommand state, in ClipState clip)
@@ -225,6 +250,30 @@ internal sealed partial class UiSystem
         }
 
         DrawList.AddTriangles(indices, baseVertex, state);
+    }
+
+    /// <summary>The screen-pixel bounds of a local rectangle on an overlay canvas, where world units are pixels.</summary>
+    private static void OverlayBounds(Rect r, in Matrix4x4 world, out Vector2 min, out Vector2 max)
+    {
+        if (world.M12 == 0 && world.M21 == 0)
+        {
+            var x0 = (r.XMin * world.M11) + world.M41;
+            var x1 = (r.XMax * world.M11) + world.M41;
+            var y0 = (r.YMin * world.M22) + world.M42;
+            var y1 = (r.YMax * world.M22) + world.M42;
+            min = new Vector2(Math.Min(x0, x1), Math.Min(y0, y1));
+            max = new Vector2(Math.Max(x0, x1), Math.Max(y0, y1));
+            return;
+        }
+
+        min = new Vector2(float.MaxValue);
+        max = new Vector2(float.MinValue);
+        for (var i = 0; i < 4; i++)
+        {
+            var p = Vector3.Transform(new Vector3(i is 0 or 1 ? r.XMin : r.XMax, i is 0 or 3 ? r.YMin : r.YMax, 0), world);
+            min = Vector2.Min(min, new Vector2(p.X, p.Y));
+            max = Vector2.Max(max, new Vector2(p.X, p.Y));
+        }
     }
 
     /// <summary>The screen-pixel bounds of a local rectangle under a world matrix and view-projection.</summary>

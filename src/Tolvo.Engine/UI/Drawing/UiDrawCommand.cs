@@ -11,7 +11,7 @@ public struct UiDrawCommand
     public int IndexStart;
     public int IndexCount;
 
-    /// <summary>World to OpenGL clip space, for row vectors.</summary>
+    /// <summary>World to OpenGL clip space, for row vectors (one per canvas in a frame).</summary>
     public Matrix4x4 ViewProjection;
 
     public bool ScissorEnabled;
@@ -38,6 +38,5 @@ public struct UiDrawCommand
     internal readonly bool SameState(in UiDrawCommand o) =>
         ScissorEnabled == o.ScissorEnabled && ScissorX == o.ScissorX && ScissorY == o.ScissorY
         && ScissorWidth == o.ScissorWidth && ScissorHeight == o.ScissorHeight && StencilRef == o.StencilRef
-        && StencilOp == o.StencilOp && ReferenceEquals(Texture, o.Texture) && ReferenceEquals(Material, o.Material) && ColorWrite == o.ColorWrite && ReferenceEquals(Canvas, o.Canvas)
-        && ViewProjection == o.ViewProjection;
+        && StencilOp == o.StencilOp && ReferenceEquals(Texture, o.Texture) && ReferenceEquals(Material, o.Material) && ColorWrite == o.ColorWrite && ReferenceEquals(Canvas, o.Canvas);
 }

@@ -83,6 +83,12 @@ public static class UiShaders
 
     private static Shader Get(ref Shader? field, string name, string fragment)
     {
+        var current = Volatile.Read(ref field);
+        if (current is { IsDestroyed: false })
+        {
+            return current;
+        }
+
         lock (Gate)
         {
             if (field is null || field.IsDestroyed)
@@ -104,6 +110,12 @@ public static class UiShaders
 
     private static Material GetMaterial(ref Material? field, Shader shader)
     {
+        var current = Volatile.Read(ref field);
+        if (current is { IsDestroyed: false } && ReferenceEquals(current.Shader, shader))
+        {
+            return current;
+        }
+
         lock (Gate)
         {
             if (field is null || field.IsDestroyed || field.Shader != shader)

@@ -73,7 +73,7 @@ public sealed class GraphicRaycaster : Behaviour
         }
 
         var point = data.Position;
-        if (!RectTransformUtility.ScreenPointToWorldPointInRectangle(g.RectTransform, point, cam, out var world))
+        if (!g.MayContain(point) || !RectTransformUtility.ScreenPointToWorldPointInRectangle(g.RectTransform, point, cam, out var world))
         {
             return;
         }

@@ -1,0 +1,85 @@
+using Tolvo.Engine.UI;
+using Tolvo.TestKit;
+
+namespace Tolvo.Engine.Tests.UI.TextTests;
+
+/// <summary>The game's CJK font, read and rasterised on the CPU without a window.</summary>
+public sealed class FontFaceTests
+{
+    private static readonly Lazy<FontFace> Cjk = new(() =>
+    {
+        var face = FontFace.FromFile(RepoFiles.GameFont);
+        face.AddFallback(File.ReadAllBytes(RepoFiles.GameLatinFont));
+        return face;
+    });
+
+    [Theory]
+    [InlineData('中', true)]
+    [InlineData('文', true)]
+    [InlineData('A', true)]
+    [InlineData('，', true)]
+    [InlineData('é', true)]
+    [InlineData('\uE000', false)]
+    public void CharacterMapAnswersWhatTheFontHas(char c, bool found)
+    {
+        var face = Cjk.Value;
+        Assert.Equal(found, face.HasCharacter(c));
+        Assert.Equal(found, face.GetCharacterInfo(c, 24, FontStyle.Normal, out var info));
+        if (found)
+        {
+            Assert.True(info.Advance > 0);
+            Assert.True(info.HasPixels);
+            Assert.True(info.MaxY > 0 && info.MinY < info.MaxY);
+        }
+    }
+
+    [Fact]
+    public void MetricsScaleWithTheSize()
+    {
+        var face = Cjk.Value;
+        Assert.Equal(32f, face.Ascent(32) - face.Descent(32), 2);
+        Assert.True(face.LineHeight(32) >= 32f);
+        face.GetCharacterInfo('中', 32, FontStyle.Normal, out var a);
+        face.GetCharacterInfo('中', 64, FontStyle.Normal, out var b);
+        Assert.InRange(b.Advance, (2 * a.Advance) - 2, (2 * a.Advance) + 2);
+        face.GetCharacterInfo('中', 32, FontStyle.Bold, out var bold);
+        Assert.Equal(a.Advance + 1, bold.Advance);
+    }
+
+    [Fact]
+    public void AtlasGrowsAndTellsMeshesToRebuild()
+    {
+        var face = FontFace.FromFile(RepoFiles.GameFont);
+        var rebuilt = 0;
+        face.TextureRebuilt += () => rebuilt++;
+        var text = new string(Enumerable.Range(0x4E00, 300).Select(i => (char)i).ToArray());
+        face.RequestCharacters(text, 40);
+        Assert.True(rebuilt > 0);
+        Assert.True(face.Atlas.Width * face.Atlas.Height > 256 * 256);
+        var tex = face.AtlasTexture;
+        Assert.Equal(face.Atlas.Width, tex.Width);
+        Assert.Contains(tex.GetPixels32(), p => p.A > 200);
+    }
+
+    [Theory]
+    [InlineData(new byte[0])]
+    [InlineData(new byte[] { 0, 1, 0, 0, 0, 9, 0, 0, 0, 0, 0, 0 })]
+    [InlineData(new byte[] { 0x4F, 0x54, 0x54, 0x4F, 0, 1 })]
+    public void UnreadableFontDataFailsCleanly(byte[] data)
+    {
+        Assert.Throws<InvalidDataException>(() => FontFace.FromBytes(data, "bad"));
+        var font = new Font("bad", data);
+        using var logs = new Tolvo.Engine.CaptureLogSink();
+        Assert.Null(font.Face);
+    }
+
+    [Fact]
+    public void TruncatedRealFontFailsCleanly()
+    {
+        var bytes = File.ReadAllBytes(RepoFiles.GameFont);
+        foreach (var cut in new[] { 100, 1000, 20000 })
+        {
+            Assert.Throws<InvalidDataException>(() => FontFace.FromBytes(bytes[..cut], "cut"));
+        }
+    }
+}
