@@ -18,6 +18,12 @@ internal sealed class TcpBenchWorld : IDisposable
         Raw.Connect(Server.EndPoint);
         RawId = WaitAccepted(1);
 
+        // A raw reader with the client's own socket buffer and read sizes, to tell their share from the rest.
+        RawSameBuffers = new Socket(Server.EndPoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        RawSameBuffers.Connect(Server.EndPoint);
+        RawSameBuffers.ReceiveBufferSize = QEV.Sockets.QEVSocketBase.ReceiveSocketBufferSize;
+        RawSameBuffersId = WaitAccepted(2);
+
         var connected = false;
         SocketManager.InitSocket("bench");
         SocketManager.connectCallback = s => connected = s;
@@ -35,7 +41,7 @@ internal sealed class TcpBenchWorld : IDisposable
             Thread.Sleep(1);
         }
 
-        ClientId = WaitAccepted(2);
+        ClientId = WaitAccepted(3);
     }
 
     public TcpGameServer Server { get; }
@@ -46,12 +52,17 @@ internal sealed class TcpBenchWorld : IDisposable
 
     public int RawId { get; }
 
+    public Socket RawSameBuffers { get; }
+
+    public int RawSameBuffersId { get; }
+
     public int ClientId { get; }
 
     public void Dispose()
     {
         SocketManager.DestroySocket();
         Raw.Dispose();
+        RawSameBuffers.Dispose();
         Host.Dispose();
         Server.Dispose();
     }

@@ -31,14 +31,20 @@ public class TcpReceiveBench
     public void Cleanup() => world.Dispose();
 
     [Benchmark(Baseline = true)]
-    public long RawSocket()
+    public long RawSocket() => ReadRaw(world.Raw, world.RawId, buffer.Length);
+
+    /// <summary>The raw reader with the client's 16,400-byte socket buffer and 20,480-byte reads.</summary>
+    [Benchmark]
+    public long RawSocketClientBuffers() => ReadRaw(world.RawSameBuffers, world.RawSameBuffersId, QEV.Sockets.QEVSocketBase.ReceiveBufferLength);
+
+    private long ReadRaw(System.Net.Sockets.Socket socket, int id, int chunk)
     {
-        var push = world.Server.PushAsync(world.RawId, TcpCommands.PushItem, Count, Size);
+        var push = world.Server.PushAsync(id, TcpCommands.PushItem, Count, Size);
         long expected = (long)Count * (Size + 8);
         long got = 0;
         while (got < expected)
         {
-            got += world.Raw.Receive(buffer, 0, (int)Math.Min(buffer.Length, expected - got), System.Net.Sockets.SocketFlags.None);
+            got += socket.Receive(buffer, 0, (int)Math.Min(chunk, expected - got), System.Net.Sockets.SocketFlags.None);
         }
 
         push.Wait();
