@@ -1,35 +1,7 @@
 namespace Tolvo.Engine;
 
-/// <summary>The ZIP checksum (CRC-32, polynomial 0xEDB88320).</summary>
+/// <summary>The ZIP checksum (CRC-32, polynomial 0xEDB88320), vectorised where the processor allows.</summary>
 internal static class Crc32
 {
-    private static readonly uint[] Table = MakeTable();
-
-    public static uint Compute(ReadOnlySpan<byte> data)
-    {
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in data)
-        {
-            crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        }
-
-        return ~crc;
-    }
-
-    private static uint[] MakeTable()
-    {
-        var t = new uint[256];
-        for (var n = 0u; n < 256; n++)
-        {
-            var c = n;
-            for (var k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            }
-
-            t[n] = c;
-        }
-
-        return t;
-    }
+    public static uint Compute(ReadOnlySpan<byte> data) => System.IO.Hashing.Crc32.HashToUInt32(data);
 }

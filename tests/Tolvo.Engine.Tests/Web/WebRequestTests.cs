@@ -231,3 +231,51 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal("hi", fetcher.Text);
     }
 }
+
+public sealed class WebRequestCertificateTests
+{
+    [Fact]
+    public async Task An_untrusted_certificate_is_refused()
+    {
+        using var key = System.Security.Cryptography.RSA.Create(2048);
+        var req = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=127.0.0.1", key,
+            System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.RSASignaturePadding.Pkcs1);
+        var san = new System.Security.Cryptography.X509Certificates.SubjectAlternativeNameBuilder();
+        san.AddIpAddress(System.Net.IPAddress.Loopback);
+        req.CertificateExtensions.Add(san.Build());
+        using var made = req.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        using var cert = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12(made.Export(
+            System.Security.Cryptography.X509Certificates.X509ContentType.Pfx), null);
+
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(15));
+        var server = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync(cts.Token);
+            using var ssl = new System.Net.Security.SslStream(client.GetStream());
+            try
+            {
+                await ssl.AuthenticateAsServerAsync(new System.Net.Security.SslServerAuthenticationOptions { ServerCertificate = cert }, cts.Token);
+                await ssl.WriteAsync("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"u8.ToArray(), cts.Token);
+            }
+            catch (Exception e) when (e is IOException or System.Security.Authentication.AuthenticationException or OperationCanceledException)
+            {
+            }
+        });
+
+        try
+        {
+            using var r = WebRequest.Get($"https://127.0.0.1:{port}/secret").Send();
+            Assert.True(SpinWait.SpinUntil(() => r.IsDone, TimeSpan.FromSeconds(15)));
+            Assert.StartsWith("transport failure", r.Error);
+            Assert.Null(r.Data);
+        }
+        finally
+        {
+            listener.Stop();
+            await Task.WhenAny(server, Task.Delay(TimeSpan.FromSeconds(5)));
+        }
+    }
+}
