@@ -1,4 +1,5 @@
 using Tolvo.Server.Http;
+using Tolvo.Server.Release;
 using Tolvo.Server.Tcp;
 
 namespace Tolvo.Server;
@@ -15,7 +16,14 @@ public static class Program
             stop.Set();
         };
 
-        var http = HttpServer.StartAsync(HttpServerOptions.FromArgs(args, 8080)).GetAwaiter().GetResult();
+        var httpOptions = HttpServerOptions.FromArgs(args, 8080);
+        if (ContentRelease.FolderFromArgs(args) is { } release)
+        {
+            httpOptions.Endpoints.Add(ContentRelease.Load(release).Map);
+            Console.WriteLine("content release from " + release);
+        }
+
+        var http = HttpServer.StartAsync(httpOptions).GetAwaiter().GetResult();
         Console.WriteLine("HTTP on " + http.BaseAddress);
         using var tcp = TcpGameServer.Start(TcpGameServerOptions.FromArgs(args, 9100));
         Console.WriteLine("TCP on " + tcp.EndPoint);

@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 using System.Linq.Expressions;
 using System.Reflection;
 
@@ -12,13 +14,19 @@ namespace Tolvo.Engine.Lua;
 public static class LuaDelegates
 {
     private static readonly ConcurrentDictionary<Type, Func<LuaFunction, Delegate>> Factories = new();
+    private static readonly ConditionalWeakTable<Delegate, LuaFunction> Functions = new();
 
     /// <summary>A delegate of type <paramref name="delegateType"/> calling <paramref name="function"/>.</summary>
     public static Delegate Create(Type delegateType, LuaFunction function)
     {
         ArgumentNullException.ThrowIfNull(function);
-        return Factories.GetOrAdd(delegateType, Build)(function);
+        var made = Factories.GetOrAdd(delegateType, Build)(function);
+        Functions.AddOrUpdate(made, function);
+        return made;
     }
+
+    /// <summary>The Lua function behind a delegate made here (it goes back to Lua as that function).</summary>
+    public static bool TryGetFunction(Delegate d, [NotNullWhen(true)] out LuaFunction? function) => Functions.TryGetValue(d, out function);
 
     public static T Create<T>(LuaFunction function)
         where T : Delegate => (T)Create(typeof(T), function);

@@ -77,6 +77,9 @@ public sealed unsafe partial class LuaState
             case decimal m:
                 LuaNative.lua_pushnumber(l, (double)m);
                 break;
+            case Delegate d when LuaDelegates.TryGetFunction(d, out var function) && ReferenceEquals(function.State, this):
+                function.Push(this, l);
+                break;
             case Enum e:
                 LuaNative.lua_pushinteger(l, Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture));
                 break;

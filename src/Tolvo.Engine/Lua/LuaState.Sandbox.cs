@@ -41,22 +41,20 @@ public sealed unsafe partial class LuaState
     private void ApplySandbox()
     {
         // Drop every global the standard libraries do not define, and the same names from package.loaded.
-        var keep = new HashSet<string>(StandardGlobals, StringComparer.Ordinal);
-        foreach (var table in new[] { "_G", "package.loaded" })
-        {
-            var keys = (LuaTable)Run("local t = " + table + " local k = {} for n in next, t do if type(n) == 'string' then k[#k + 1] = n end end return k", "=binding")[0]!;
-            var names = new List<string>();
-            for (var i = 1; i <= keys.Length; i++)
-            {
-                names.Add((string)keys[i]!);
-            }
-
-            keys.Dispose();
-            foreach (var name in names.Where(n => !keep.Contains(n)))
-            {
-                RunSetupWithString(table + "[select(1, ...)] = nil", name);
-            }
-        }
+        LuaNative.PushString(L, string.Join(' ', StandardGlobals));
+        RunSetup(
+            """
+            local keep = {}
+            for name in (...):gmatch('%S+') do keep[name] = true end
+            for _, t in ipairs({ _G, package.loaded }) do
+              local drop = {}
+              for k in next, t do
+                if type(k) ~= 'string' or not keep[k] then drop[#drop + 1] = k end
+              end
+              for _, k in ipairs(drop) do t[k] = nil end
+            end
+            """,
+            1);
 
         PushWrapped(L, new LuaDelegateCallable("searcher", static (s, l) => s.SearchModule(l)), -1);
         RunSetup(
@@ -84,12 +82,6 @@ public sealed unsafe partial class LuaState
             dofile = nil
             """,
             1);
-    }
-
-    private void RunSetupWithString(string chunk, string arg)
-    {
-        LuaNative.PushString(L, arg);
-        RunSetup(chunk, 1);
     }
 
     /// <summary>package.searchers[2]: asks the loader for the module's bytes and loads them as a text chunk.</summary>

@@ -1,4 +1,43 @@
+using System.Collections;
+using Tolvo.Engine;
+
 /// <summary>Calls one script callback every frame while it runs.</summary>
 public partial class CoroutineManager : Singleton<CoroutineManager>
 {
+    public bool loopflag;
+    private bool _registered;
+
+    /// <summary>Called once per frame from the manager's first frame on.</summary>
+    public Action? coroutineCallback { get; set; }
+
+    public IEnumerator RunCoroutine()
+    {
+        while (loopflag)
+        {
+            coroutineCallback?.Invoke();
+            yield return null;
+        }
+    }
+
+    protected override void Awake()
+    {
+        base.Awake();
+        _registered = !IsDuplicate;
+    }
+
+    protected override void Start()
+    {
+        loopflag = true;
+        StartRoutine(RunCoroutine());
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (_registered)
+        {
+            coroutineCallback = null;
+            loopflag = false;
+        }
+    }
 }

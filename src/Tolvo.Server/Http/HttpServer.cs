@@ -79,7 +79,8 @@ public sealed class HttpServer : IAsyncDisposable
     {
         try
         {
-            await _app.StopAsync(new CancellationTokenSource(TimeSpan.FromSeconds(5)).Token).ConfigureAwait(false);
+            using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            await _app.StopAsync(limit.Token).ConfigureAwait(false);
         }
         finally
         {

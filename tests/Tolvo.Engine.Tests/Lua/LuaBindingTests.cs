@@ -154,6 +154,25 @@ public sealed class LuaBindingTests : IDisposable
         Assert.Equal(new object?[] { expected }, Run($"return Shapes.Number(function() {body} end)"));
 
     [Fact]
+    public void DelegateStoredInCSharpReadsBackAsTheSameFunction()
+    {
+        Assert.Equal(new object?[] { true, 7L }, Run("""
+            local got
+            local f = function(n) got = n end
+            Shapes.Stored = f
+            local same = Shapes.Stored == f
+            Shapes.Stored(7)
+            return same, got
+            """));
+        Run("Shapes.Stored = function(n) got = n end");
+        Shapes.Stored!(8);
+        Assert.Equal(8L, _lua.GetGlobal("got"));
+        Shapes.Stored = x => { };
+        Assert.Equal(new object?[] { "userdata" }, Run("return type(Shapes.Stored)"));
+        Shapes.Stored = null;
+    }
+
+    [Fact]
     public void CallbackReturningAnObject()
     {
         Assert.Equal(new object?[] { true }, Run("local t = {} return Shapes.Value(function() return t end) == t"));

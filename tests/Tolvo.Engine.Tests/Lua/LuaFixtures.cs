@@ -143,6 +143,8 @@ public static class Shapes
 
     public static int Number(Func<int> f) => f();
 
+    public static Action<int>? Stored;
+
     public static object? Value(Func<object?> f) => f();
 }
 

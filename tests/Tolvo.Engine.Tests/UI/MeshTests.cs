@@ -157,6 +157,35 @@ public sealed class MeshTests : IDisposable
     }
 
     [Fact]
+    public void TiledImagesRepeatTheCentreAndClipTheLastTiles()
+    {
+        var canvas = UiBuilder.Canvas();
+        var image = UiBuilder.Image(canvas, "img", 0, 0, 100, 65, sprite: BorderedSprite(out _), type: ImageType.Tiled);
+        _f.Step();
+        var vs = image.MeshVertices.ToArray();
+
+        // Centre 80 x 45 in 10 x 10 tiles: 8 x 5 (the top row cut to 5); edges 5 + 5 + 8 + 8; corners 4.
+        Assert.Equal((40 + 26 + 4) * 4, vs.Length);
+        Assert.Equal(0, vs.Min(v => v.Position.X));
+        Assert.Equal(100, vs.Max(v => v.Position.X));
+        Assert.Equal(65, vs.Max(v => v.Position.Y), 3);
+        var cutTile = vs.Where(v => MathF.Abs(v.Position.Y - 55) < 1e-3f && v.Position.X is > 10 and < 90).ToArray();
+        Assert.Contains(cutTile, v => MathF.Abs(v.Uv0.Y - 0.5f) < 1e-3f);
+    }
+
+    [Fact]
+    public void PixelPerfectCanvasesSnapGraphicsToWholePixels()
+    {
+        var canvas = UiBuilder.Canvas();
+        canvas.PixelPerfect = true;
+        var image = UiBuilder.Image(canvas, "img", 10.3f, 20.6f, 50.2f, 30, Color.White);
+        _f.Step();
+        var vs = image.MeshVertices.ToArray();
+        Assert.Equal([-0.3f, 49.7f], Distinct(vs.Select(v => v.Position.X)));
+        Assert.Equal([0.4f, 30.4f], Distinct(vs.Select(v => v.Position.Y)));
+    }
+
+    [Fact]
     public void FilledAndAspectPreservingImagesCutTheirQuads()
     {
         var canvas = UiBuilder.Canvas();

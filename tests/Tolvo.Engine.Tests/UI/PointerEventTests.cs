@@ -130,6 +130,54 @@ public sealed class PointerEventTests : IDisposable
         Assert.True(_f.Logs.Contains("boom"));
     }
 
+    private sealed class Wheel : IPointerInput
+    {
+        public Vector2 Scroll;
+
+        public bool MousePresent => true;
+
+        public Vector2 MousePosition { get; set; }
+
+        public Vector2 ScrollDelta => Scroll;
+
+        public bool TryGetTouch(out Vector2 position)
+        {
+            position = default;
+            return false;
+        }
+
+        public bool GetMouseButton(PointerButton button) => false;
+    }
+
+    private sealed class ScrollTaker : Behaviour, IScrollHandler
+    {
+        public Vector2 Total;
+
+        public void OnScroll(PointerEventData eventData) => Total += eventData.ScrollDelta;
+    }
+
+    [Fact]
+    public void ScrollGoesToTheFirstHandlerUpFromTheHoveredObject()
+    {
+        var canvas = UiBuilder.Canvas();
+        var list = UiBuilder.Image(canvas, "list", 0, 0, 400, 400);
+        var taker = UiBuilder.Add<ScrollTaker>(list);
+        UiBuilder.Image(list, "row", 0, 0, 400, 50);
+        var wheel = new Wheel { MousePosition = new Vector2(10, 10) };
+        EventSystem.Current!.PointerInput = wheel;
+        _f.Step();
+
+        wheel.Scroll = new Vector2(0, -2);
+        _f.Step();
+        wheel.Scroll = Vector2.Zero;
+        _f.Step();
+        wheel.MousePosition = new Vector2(900, 10);
+        wheel.Scroll = new Vector2(0, 5);
+        _f.Step();
+
+        Assert.Equal(new Vector2(0, -2), taker.Total);
+    }
+
     private sealed class Thrower : Behaviour, IPointerDownHandler
     {
         public void OnPointerDown(PointerEventData eventData) => throw new InvalidOperationException("boom");

@@ -20,6 +20,8 @@ public sealed class BundleWorld : IDisposable
         Content = new TempFolder();
         Content.Write("allvblua/start/startup.lua", StartupSource);
         Content.Write("allvblua/start/util.lua", "return 42\n");
+        Content.Write("allvblua/start/broken.lua", "local t = nil\nreturn t.field\n");
+        Content.Write("allvblua/ui/main/view.lua", "return { title = '主界面' }\n");
         Content.Write("allres/a/a.txt", "text of a");
         Content.Write("allres/a/a.txt.meta", "ignored");
         Content.Write("allres/b/b.txt", "text of b");

@@ -14,8 +14,11 @@ public sealed class PackerTests : IDisposable
     public void BundlesGoUnderDigestNamesWithTheirAssetsAndTheManifest()
     {
         var byKey = _w.Packed.Bundles.ToDictionary(b => b.Key);
-        Assert.Equal(["a.dat", "allvblua_start.dat", "b.dat", "c.dat"], byKey.Keys.Order(StringComparer.Ordinal));
-        Assert.Equal(["Assets/allvblua/start/startup.bytes", "Assets/allvblua/start/util.bytes"], byKey["allvblua_start.dat"].Assets);
+        Assert.Equal(["a.dat", "allvblua_start.dat", "allvblua_ui.dat", "b.dat", "c.dat"], byKey.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(
+            ["Assets/allvblua/start/broken.bytes", "Assets/allvblua/start/startup.bytes", "Assets/allvblua/start/util.bytes"],
+            byKey["allvblua_start.dat"].Assets);
+        Assert.Equal(["Assets/allvblua/ui/main/view.bytes"], byKey["allvblua_ui.dat"].Assets);
         Assert.Equal(["Assets/allres/a/a.txt"], byKey["a.dat"].Assets);
         Assert.True(byKey["allvblua_start.dat"].IsLua);
 

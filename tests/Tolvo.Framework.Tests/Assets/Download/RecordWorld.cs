@@ -26,9 +26,11 @@ internal sealed class RecordWorld : IDisposable
     public static void WriteLocal(string json) => File.WriteAllBytes(LocalPath, Padded(json));
 
     /// <summary>The local record's JSON text after the pad, checking the pad is 11 zero bytes.</summary>
-    public static string LocalJson()
+    public static string LocalJson() => LocalJson(LocalPath);
+
+    public static string LocalJson(string path)
     {
-        var bytes = File.ReadAllBytes(LocalPath);
+        var bytes = File.ReadAllBytes(path);
         Assert.True(bytes.Length > FileTool.assetoffset);
         Assert.All(bytes[..FileTool.assetoffset], b => Assert.Equal(0, b));
         return Encoding.UTF8.GetString(bytes, FileTool.assetoffset, bytes.Length - FileTool.assetoffset);

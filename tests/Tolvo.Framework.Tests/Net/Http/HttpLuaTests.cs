@@ -14,7 +14,7 @@ public sealed class HttpLuaTests : IClassFixture<HttpTestServer>, IDisposable
     {
         _server = server;
         TestAlphabet.Install(_world);
-        _lua.Register(typeof(HttpManager));
+        ScriptBindings.RegisterAll(_lua);
     }
 
     public void Dispose()
@@ -50,5 +50,6 @@ public sealed class HttpLuaTests : IClassFixture<HttpTestServer>, IDisposable
         Assert.Contains("\"name\":\"张 三#1\"", (string)byStatus[1]!);
         Assert.Contains("\"uid\":\"42\"", (string)byStatus[1]!);
         Assert.Equal(new object?[] { 404L, "Not Found" }, byStatus[2..]);
+        Assert.Equal(new object?[] { true }, _lua.Run("return HttpManager.UrlPutParam == nil"));
     }
 }

@@ -1,0 +1,2 @@
+/// <summary>A timer callback: a non-zero result keeps the timer running.</summary>
+public delegate int ReturnIntAction();

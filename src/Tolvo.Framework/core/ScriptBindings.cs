@@ -1,0 +1,48 @@
+using Tolvo.Engine.Lua;
+
+/// <summary>
+/// The one list of classes the scripts reach, each registered as a global under its own name. Classes left out
+/// (the manager registry, the logger, the loader behind the bundle manager, internal tables) stay hidden.
+/// </summary>
+internal static class ScriptBindings
+{
+    /// <summary>The script-facing classes, in registration order.</summary>
+    internal static readonly Type[] Classes =
+    [
+        // Application core
+        typeof(AppDefine),
+        typeof(Common),
+        typeof(AppManager),
+        typeof(LocalizationManager),
+        typeof(CTool),
+        typeof(LuaManager),
+        typeof(ULuaBehaviour),
+        typeof(CoroutineManager),
+
+        // Resources and hot update
+        typeof(PathTool),
+        typeof(FileTool),
+        typeof(JsonTool),
+        typeof(DataTool),
+        typeof(AssetBundleManager),
+        typeof(AssetManager.ManifestManager),
+        typeof(HotUpdateManager),
+        typeof(ResManager),
+
+        // Networking
+        typeof(HttpManager),
+        typeof(SocketManager),
+
+        // Scene facade
+        typeof(ZNode),
+        typeof(ZTransform),
+    ];
+
+    public static void RegisterAll(LuaState state)
+    {
+        foreach (var type in Classes)
+        {
+            state.Register(type);
+        }
+    }
+}

@@ -1,0 +1,233 @@
+using AssetManager;
+using QEV.DownLoad;
+using Tolvo.Engine;
+using Tolvo.TestKit.Http;
+
+namespace Tolvo.Framework.Tests.Assets.Download;
+
+public sealed class BackGroundDownloadTests : IDisposable
+{
+    private readonly DownloadWorld _w = new();
+    private readonly SceneObject _holder;
+    private readonly List<(long Done, long Total, int Num, int Count, int Frame)> _progress = [];
+    private readonly List<(string Path, int Frame)> _ones = [];
+    private readonly List<(int Code, int Status, string File)> _ends = [];
+    private readonly int _main = Environment.CurrentManagedThreadId;
+    private readonly string _recordPath;
+    private int _offThread;
+
+    public BackGroundDownloadTests()
+    {
+        AppDefine.resBundleJson = JsonValue.Parse("[]");
+        AppDefine.LuaBundleJson = JsonValue.Parse("[]");
+        _recordPath = RecordWorld.LocalPath;
+        _holder = new SceneObject("holder");
+        UBackGroundDownload.AddBackGroundDownload(_holder);
+        UBackGroundDownload.SetDownProgressCallback(_holder, (d, t, n, c) =>
+        {
+            Check();
+            _progress.Add((d, t, n, c, Time.FrameCount));
+        });
+        UBackGroundDownload.SetDownOneCallback(_holder, p =>
+        {
+            Check();
+            _ones.Add((p, Time.FrameCount));
+        });
+        UBackGroundDownload.SetDownOverCallback(_holder, (c, s, f) =>
+        {
+            Check();
+            _ends.Add((c, s, f));
+        });
+    }
+
+    public void Dispose() => _w.Dispose();
+
+    private BackGroundDownload Queue => _holder.GetComponent<BackGroundDownload>()!;
+
+    private void Check()
+    {
+        if (Environment.CurrentManagedThreadId != _main)
+        {
+            Interlocked.Increment(ref _offThread);
+        }
+    }
+
+    /// <summary>Serves a bundle at "/v2__{name}" and queues it; the handler notes the record on disk at request time.</summary>
+    private (string Target, byte[] Bytes, string Md5) Serve(string name, int size, List<string>? recordAtRequest = null, HttpAnswer? answer = null)
+    {
+        var (bytes, md5) = DownloadWorld.Body(size, seed: name.Length * 31 + size);
+        _w.Server.Map("/v2__" + name, HttpAnswer.From(_ =>
+        {
+            lock (_progress)
+            {
+                recordAtRequest?.Add(File.Exists(_recordPath) ? RecordWorld.LocalJson(_recordPath) : "");
+            }
+
+            return answer ?? HttpAnswer.Ok(bytes);
+        }));
+        var target = DownloadWorld.Target(name);
+        Assert.Equal(1, UBackGroundDownload.Add(_holder, target, name, md5, size, name.StartsWith("allvblua", StringComparison.Ordinal), [_w.Server.Url("/v2__" + name)]));
+        return (target, bytes, md5);
+    }
+
+    [Fact]
+    public void ThreeFilesArriveOneAfterAnotherEachRecordedBeforeTheNextStarts()
+    {
+        var seen = new List<string>();
+        var a = Serve("ui_a.dat", 120_000, seen);
+        var b = Serve("allvblua_b.dat", 80_000, seen);
+        var c = Serve("ui_c.dat", 40_000, seen);
+        AppDefine.resVersion = 4;
+        UBackGroundDownload.SetNewVersion(_holder, 9);
+        UBackGroundDownload.StartDown(_holder);
+        Assert.Equal(0, UBackGroundDownload.Add(_holder, DownloadWorld.Target("late.dat"), "late.dat", "m", 1, false, ["http://127.0.0.1:1/x"]));
+
+        _w.Until(() => _ends.Count > 0);
+
+        Assert.Equal((-1, 200, ""), _ends[0]);
+        Assert.Equal(3, seen.Count);
+        Assert.Equal("", seen[0]);
+        Assert.Contains($"[\"ui_a.dat\",\"{a.Md5}\",120000]", seen[1], StringComparison.Ordinal);
+        Assert.DoesNotContain("allvblua_b.dat", seen[1], StringComparison.Ordinal);
+        Assert.Contains($"[\"allvblua_b.dat\",\"{b.Md5}\",80000]", seen[2], StringComparison.Ordinal);
+        Assert.DoesNotContain("ui_c.dat", seen[2], StringComparison.Ordinal);
+        Assert.Equal(
+            $$"""{"ver":9,"reslist":[["ui_a.dat","{{a.Md5}}",120000],["ui_c.dat","{{c.Md5}}",40000]],"lualist":[["allvblua_b.dat","{{b.Md5}}",80000]]}""",
+            RecordWorld.LocalJson());
+        Assert.Equal(4, AppDefine.resVersion);
+        foreach (var f in new[] { a, b, c })
+        {
+            Assert.Equal(f.Bytes, File.ReadAllBytes(f.Target));
+        }
+
+        Assert.Equal([a.Target, b.Target, c.Target], _ones.Select(o => o.Path));
+        Assert.Equal(0, _offThread);
+        Assert.Equal(_progress.Count, _progress.Select(p => p.Frame).Distinct().Count());
+        Assert.All(_progress, p => Assert.Equal((240_000L, 3), (p.Total, p.Count)));
+        Assert.Equal((240_000L, 3), (_progress[^1].Done, _progress[^1].Num));
+        Assert.True(_progress.Zip(_progress.Skip(1)).All(p => p.First.Done <= p.Second.Done));
+        Assert.Contains("更新数量---3,更新大小---240000", _w.Engine.Logs.Errors);
+
+        _w.Engine.Step();
+        Assert.True(_holder.IsDestroyed);
+        Assert.Single(_ends);
+    }
+
+    [Fact]
+    public void TheFirstFailureEndsTheQueueWithItsCodeStatusAndPath()
+    {
+        var a = Serve("ui_a.dat", 1000);
+        var b = Serve("ui_b.dat", 1000, answer: HttpAnswer.Status(404));
+        Serve("ui_c.dat", 1000);
+        UBackGroundDownload.SetNewVersion(_holder, 9);
+        UBackGroundDownload.StartDown(_holder);
+
+        _w.Until(() => _ends.Count > 0);
+
+        Assert.Equal(((int)DownLoadErrorCode.NotFind, 404, b.Target), _ends[0]);
+        Assert.Equal(0, _w.Server.HitCount("/v2__ui_c.dat"));
+        Assert.Equal([a.Target], _ones.Select(o => o.Path));
+        Assert.False(AppManager.CheckFileVersion("ui_a.dat", a.Md5, false));
+        Assert.True(AppManager.CheckFileVersion("ui_b.dat", b.Md5, false));
+        Assert.StartsWith("""{"ver":0,""", RecordWorld.LocalJson(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void SetFirstDownFetchesTheGivenFilesFirstInTheirOrder()
+    {
+        var order = new List<string>();
+        var files = "ABCD".Select(n => Serve($"ui_{n}.dat", 100, order)).ToArray();
+        UBackGroundDownload.SetFirstDown(_holder, [files[1].Target, "nowhere", files[2].Target]);
+        UBackGroundDownload.StartDown(_holder);
+
+        _w.Until(() => _ends.Count > 0);
+
+        Assert.Equal([files[1].Target, files[2].Target, files[0].Target, files[3].Target], _ones.Select(o => o.Path));
+        Assert.Equal((-1, 200, ""), _ends[0]);
+    }
+
+    [Fact]
+    public void LanOnlyWithoutALocalNetworkEndsStoppedWithoutFetching()
+    {
+        _w.Engine.Platform.ReachabilityOverride = NetworkReachability.ReachableViaCarrierDataNetwork;
+        Serve("ui_a.dat", 100);
+        UBackGroundDownload.SetDownType(_holder, 2);
+        UBackGroundDownload.StartDown(_holder);
+
+        _w.Until(() => _ends.Count > 0);
+
+        Assert.Equal(((int)DownLoadErrorCode.Stopped, 200, ""), _ends[0]);
+        Assert.Empty(_w.Server.Hits);
+    }
+
+    [Fact]
+    public void ForbiddingDownloadsMidFileStopsItAndReportsItsPathUnrecorded()
+    {
+        var a = Serve("ui_a.dat", 100, answer: HttpAnswer.Stall());
+        UBackGroundDownload.StartDown(_holder);
+        Assert.NotNull(_w.Server.WaitForHit("/v2__ui_a.dat", TimeSpan.FromSeconds(10)));
+
+        UBackGroundDownload.SetDownType(_holder, 0);
+        _w.Until(() => _ends.Count > 0);
+
+        Assert.Equal(((int)DownLoadErrorCode.Stopped, 200, a.Target), _ends[0]);
+        Assert.True(AppManager.CheckFileVersion("ui_a.dat", a.Md5, false));
+        Assert.False(File.Exists(a.Target));
+    }
+
+    [Fact]
+    public void NothingQueuedEndsAtTheNextFrameWithTheNewVersionWritten()
+    {
+        AppDefine.packageVersion = 3;
+        UBackGroundDownload.SetNewVersion(_holder, 5);
+        UBackGroundDownload.StartDown(_holder);
+        UBackGroundDownload.StartDown(_holder);
+        Assert.Empty(_ends);
+
+        _w.Engine.Step();
+
+        Assert.Equal((-1, 200, ""), Assert.Single(_ends));
+        Assert.Equal("""{"ver":5,"reslist":[],"lualist":[]}""", RecordWorld.LocalJson());
+        _w.Engine.Step();
+        Assert.True(_holder.IsDestroyed);
+    }
+
+    [Fact]
+    public void RecordedFilesAreRefusedUnlessTheQueueHoldsPlainFiles()
+    {
+        AppDefine.resBundleJson = JsonValue.Parse("""[["ui_a.dat","m1",1]]""");
+        var target = DownloadWorld.Target("ui_a.dat");
+        Assert.Equal(0, UBackGroundDownload.Add(_holder, target, "ui_a.dat", "m1", 1, false, ["http://127.0.0.1:1/v__ui_a.dat"]));
+        Assert.Equal(1, UBackGroundDownload.Add(_holder, target, "ui_a.dat", "m2", 1, false, ["http://127.0.0.1:1/v__ui_a.dat"]));
+        UBackGroundDownload.SetAssetType(_holder, 0);
+        Assert.Equal(1, UBackGroundDownload.Add(_holder, target, "ui_a.dat", "m1", 1, false, ["http://127.0.0.1:1/v__ui_a.dat"]));
+        Assert.Equal(0, UBackGroundDownload.Add(null, target, "ui_a.dat", "m1", 1, false, []));
+        Assert.Equal(0, UBackGroundDownload.Add(new SceneObject("bare"), target, "ui_a.dat", "m1", 1, false, []));
+        Assert.Equal("BackGroundDownload", _holder.Name);
+    }
+
+    [Fact]
+    public void ADestroyedQueueStartsNoFurtherDownloads()
+    {
+        Serve("ui_a.dat", 100, answer: HttpAnswer.Stall());
+        Serve("ui_b.dat", 100);
+        UBackGroundDownload.StartDown(_holder);
+        Assert.NotNull(_w.Server.WaitForHit("/v2__ui_a.dat", TimeSpan.FromSeconds(10)));
+
+        EngineObject.DestroyImmediate(_holder);
+        _w.Until(() => _w.Engine.Logs.Contains("callback = null"));
+        Thread.Sleep(100);
+
+        Assert.Equal(0, _w.Server.HitCount("/v2__ui_b.dat"));
+        Assert.Empty(_ends);
+    }
+
+    [Theory]
+    [InlineData("http://h/res/xx__ui_login.dat", "ui_login.dat")]
+    [InlineData("http://h/res/xx__ui_login.dat?v=3__y", "ui_login.dat")]
+    [InlineData("http://h/res/v1__a__b.dat", "a__b.dat")]
+    [InlineData("http://h/res/v1__%E6%96%B0.dat", "新.dat")]
+    [InlineData("http://h/res/plain.dat", "plain.dat")]
+    public void TheRecordedNameComesAfterTheFirstDoubleUnderscoreOfTheLastSegment(string url, string name) =>
+        Assert.Equal(name, BackGroundDownload.RecordName(url));
+}
