@@ -36,6 +36,7 @@ internal static class ScriptBindings
         // Scene facade
         typeof(ZNode),
         typeof(ZTransform),
+        typeof(ZRectTransform),
     ];
 
     public static void RegisterAll(LuaState state)

@@ -63,6 +63,24 @@ public sealed class LuaHostTests : IDisposable
     }
 
     [Fact]
+    public void ScriptFacingClassesAreGlobalsAndHiddenOnesAreNot()
+    {
+        foreach (var type in ScriptBindings.Classes)
+        {
+            Assert.True((bool)Eval($"type({type.Name}) == 'table'")!, type.Name);
+        }
+
+        foreach (var hidden in new[] { "ManagerCenter", "QEVLogger", "AssetBundleLoadOperation", "ResourcesLoadOperation", "vAssetBundlesSuffix", "import", "luanet" })
+        {
+            Assert.True((bool)Eval($"{hidden} == nil")!, hidden);
+        }
+
+        Assert.Equal("allvblua", Eval("Common.luaFolder"));
+        Assert.Equal("a.dat", Eval("CTool.GetABName('a')"));
+        Assert.Equal("never-packed.dat", Eval("ManifestManager.GetDependencies(false, 'never-packed')[0]"));
+    }
+
+    [Fact]
     public void SecondLaunchKeepsTheState()
     {
         var env = LuaManager.m_luaEnv;
@@ -179,6 +197,31 @@ public sealed class LuaHostTests : IDisposable
         _w.Engine.Step();
         Assert.Equal([0, 1, 2, 2, 3, 0, 1, 3, 0], codes);
         Assert.Equal(0, _host.GetCurTouchState());
+    }
+
+    [Fact]
+    public void TouchesOverTheInterfaceGiveTheElevenCodes()
+    {
+        var canvas = Tolvo.TestKit.UI.UiBuilder.Canvas();
+        Tolvo.TestKit.UI.UiBuilder.Image(canvas, "button", 100, 100, 200, 100);
+        var codes = new List<int>();
+        LuaManager.UpdateEvent = (_, code) => codes.Add(code);
+        var input = _w.Engine.Input;
+        _w.Engine.Step();
+        input.TouchBegin(new(150, 150));
+        _w.Engine.Step();
+        input.TouchMove(new(400, 400)); // leaving the element keeps the code of the touch's start
+        _w.Engine.Step();
+        input.TouchEnd();
+        _w.Engine.Step();
+        input.TouchBegin(new(50, 50), 1);
+        input.TouchBegin(new(150, 150), 2);
+        _w.Engine.Step();
+        _w.Engine.Step();
+        input.TouchEnd(1);
+        _w.Engine.Step(); // the engine reports the lifted first finger as ended in this frame
+        _w.Engine.Step();
+        Assert.Equal([0, 11, 12, 13, 1, 2, 3, 0], codes);
     }
 
     [Fact]
