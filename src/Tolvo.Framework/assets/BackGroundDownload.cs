@@ -1,6 +1,7 @@
 using System.Globalization;
 using QEV.DownLoad;
 using Tolvo.Engine;
+using Tolvo.Engine.Lua;
 
 namespace AssetManager;
 
@@ -382,9 +383,21 @@ public sealed class BackGroundDownload : Behaviour
             }
         }
 
+        Release(DownProgressCallback);
+        Release(DownOneCallback);
+        Release(DownOverCallback);
         DownProgressCallback = null;
         DownOneCallback = null;
         DownOverCallback = null;
+    }
+
+    /// <summary>Releases the Lua function behind a callback that came from the scripts.</summary>
+    private static void Release(Delegate? callback)
+    {
+        if (callback is not null && LuaDelegates.TryGetFunction(callback, out var function))
+        {
+            function.Dispose();
+        }
     }
 
     private bool OnLocalNetwork() =>

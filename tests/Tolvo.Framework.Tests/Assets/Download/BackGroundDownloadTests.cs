@@ -193,6 +193,20 @@ public sealed class BackGroundDownloadTests : IDisposable
     }
 
     [Fact]
+    public void ScriptCallbacksAreCalledFromTheFrameAndReleasedWithTheQueue()
+    {
+        using var lua = new Tolvo.Engine.Lua.LuaState();
+        var over = (Tolvo.Engine.Lua.LuaFunction)lua.Compile("return function(c, s, f) ended = c .. '/' .. s .. '/' .. f end").Call()[0]!;
+        UBackGroundDownload.SetDownOverCallback(_holder, Tolvo.Engine.Lua.LuaDelegates.Create<Action<int, int, string>>(over));
+        UBackGroundDownload.StartDown(_holder);
+        _w.Engine.StepFrames(2);
+
+        Assert.Equal("-1/200/", lua.GetGlobal("ended"));
+        Assert.True(_holder.IsDestroyed);
+        Assert.False(over.IsAlive);
+    }
+
+    [Fact]
     public void RecordedFilesAreRefusedUnlessTheQueueHoldsPlainFiles()
     {
         AppDefine.resBundleJson = JsonValue.Parse("""[["ui_a.dat","m1",1]]""");
