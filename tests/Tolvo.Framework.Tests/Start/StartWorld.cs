@@ -100,6 +100,7 @@ internal sealed class StartWorld : IDisposable
         AppManager.bChangeAccount = false;
         AppDefine.LuaBundleJson = AppDefine.resBundleJson = null;
         Sdk.sdk_callback = null;
+        LocalizationManager.privateLanguage = -1;
     }
 
     private static SceneObject BuildUiRoot()
