@@ -225,6 +225,15 @@ public sealed class LuaHostTests : IDisposable
     }
 
     [Fact]
+    public void FrameTimeLabelApproachesTheFrameTime()
+    {
+        _w.Engine.StepFrames(60, 0.02f);
+        Assert.InRange(_host.deltaTime, 0.019f, 0.0201f);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.CurrentCulture, "{0:0.0} ms ({1:0.} fps)", _host.msec, _host.fps), _host.text);
+        Assert.StartsWith("20.0 ms (50", _host.text!.Replace(',', '.'), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void FixedEventRunsAtEachFixedStep()
     {
         var fixedSteps = 0;
