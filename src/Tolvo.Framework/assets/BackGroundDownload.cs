@@ -65,17 +65,6 @@ public sealed class BackGroundDownload : Behaviour
         }
     }
 
-    public DownTag State
-    {
-        get
-        {
-            lock (syncRoot)
-            {
-                return downloadTag;
-            }
-        }
-    }
-
     /// <summary>Queues a file unless the queue has started or the version record already holds it; 1 when queued.</summary>
     public int AddToDownList(string savePath, string fileName, string md5, long filesize, bool blua, string[]? downurl)
     {

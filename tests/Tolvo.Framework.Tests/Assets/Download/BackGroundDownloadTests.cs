@@ -42,8 +42,6 @@ public sealed class BackGroundDownloadTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    private BackGroundDownload Queue => _holder.GetComponent<BackGroundDownload>()!;
-
     private void Check()
     {
         if (Environment.CurrentManagedThreadId != _main)
