@@ -355,7 +355,15 @@ public sealed class BackGroundDownload : Behaviour
 
         foreach (var path in _reported)
         {
-            DownOneCallback?.Invoke(path);
+            try
+            {
+                DownOneCallback?.Invoke(path);
+            }
+            catch (Exception e)
+            {
+                // The queue must still report its end and go away.
+                Log.Exception(e, "download queue: one-file callback");
+            }
         }
 
         _reported.Clear();
