@@ -162,6 +162,40 @@ public sealed class SceneHelperTests : IDisposable
         Assert.NotNull(ZNode.CreateEmpty("ui", true).GetComponent<RectTransform>());
     }
 
+    [Fact]
+    public void CreateResourcesCopiesABuiltinTemplateUnderTheParent()
+    {
+        var source = new SceneObject("panel");
+        source.Transform.LocalPosition = new Vector3(9, 9, 9);
+        _f.Host.SaveBuiltin("ui/panel", source);
+        var parent = new SceneObject("parent");
+
+        var copy = ZNode.CreateResources("ui/panel", parent)!;
+        Assert.Same(parent, ZNode.GetParent(copy));
+        Assert.Equal(Vector3.Zero, copy.Transform.LocalPosition);
+        Assert.Null(ZNode.CreateResources("ui/none", parent));
+        Assert.Null(ZNode.CreateResources("ui/panel", null));
+    }
+
+    [Fact]
+    public void AttachToTouchPutsTheElementUnderTheScreenPoint()
+    {
+        var camObj = new SceneObject("camera");
+        var camera = camObj.AddComponent<Camera>()!;
+        camera.Orthographic = true;
+        camera.OrthographicSize = 360;
+        camObj.Transform.Position = new Vector3(640, 360, -100);
+        var ui = ZNode.CreateEmpty("marker", true);
+        ui.Transform.Position = new Vector3(0, 0, 50);
+
+        CTool.AttachToTouch(ui, camObj, 100, 200);
+        AssertNear(new Vector3(100, 200, 50), ui.Transform.Position);
+
+        CTool.AttachToTouch(ui, new SceneObject("no camera"), 300, 300);
+        CTool.AttachToTouch(new SceneObject("no rectangle"), camObj, 300, 300);
+        AssertNear(new Vector3(100, 200, 50), ui.Transform.Position);
+    }
+
     [Theory]
     [InlineData(350f, 0f, 10f, 10f)] // the short way round: +10
     [InlineData(0f, 0.5f, 10f, 10f)] // 28.6 degrees wanted, 10 per step
