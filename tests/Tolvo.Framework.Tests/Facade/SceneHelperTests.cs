@@ -111,6 +111,9 @@ public sealed class SceneHelperTests : IDisposable
         Assert.Equal((5, 0, 0), (a.Layer, b.Layer, c.Layer));
         ZNode.SetLayer(a, 7, true);
         Assert.Equal((7, 7, 7, 7), (a.Layer, b.Layer, c.Layer, d.Layer));
+        ZNode.SetLayer(a, 32, true);
+        ZNode.SetLayer(a, -1, false);
+        Assert.Equal((7, 7), (a.Layer, c.Layer));
 
         ZNode.RemoveChildren(a);
         Assert.Equal(2, ZNode.GetChildCount(a));
