@@ -72,9 +72,10 @@ public class DownLoadThread : DownLoadParam
     /// <summary>Stops the download unless it has finished, and drops the callback: it will not be called.</summary>
     public virtual void DestroySelf()
     {
-        if (downThread is not null)
+        if (downThread is { } thread)
         {
-            if (!Complete)
+            // Complete is also set during the pause between two attempts: a thread still running is stopped too.
+            if (!Complete || thread.IsAlive)
             {
                 StopTask();
             }
