@@ -1,5 +1,6 @@
 using System.Collections;
 using Tolvo.Engine;
+using Tolvo.Engine.Lua;
 
 /// <summary>
 /// Numbered timers for the scripts: per-frame and repeating calls that go on while their callback returns
@@ -45,7 +46,15 @@ public class LuaCoroutine : Behaviour
     {
         if (delayTime <= 0)
         {
-            callback?.Invoke();
+            try
+            {
+                callback?.Invoke();
+            }
+            finally
+            {
+                ReleaseScriptFunction(callback);
+            }
+
             return 0;
         }
 
@@ -98,6 +107,7 @@ public class LuaCoroutine : Behaviour
         {
             // Also when the engine stops the routine (component destroyed or deactivated): the identifier is free again.
             repeatDic.Remove(id);
+            ReleaseScriptFunction(action);
         }
     }
 
@@ -144,6 +154,17 @@ public class LuaCoroutine : Behaviour
             {
                 delayDic.Remove(id);
             }
+
+            ReleaseScriptFunction(callback);
+        }
+    }
+
+    /// <summary>Releases the Lua function behind a callback that came from the scripts, once its timer is over.</summary>
+    private static void ReleaseScriptFunction(Delegate? callback)
+    {
+        if (callback is not null && LuaDelegates.TryGetFunction(callback, out var function))
+        {
+            function.Dispose();
         }
     }
 
