@@ -156,6 +156,8 @@ public sealed partial class AssetBundleLoadOperation
 
         _dictABLoading[key] = true;
         ABLoadRecord? record = null;
+        AssetBundleCreateRequest? request = null;
+        var awaited = false;
         try
         {
             if (_dictABLoadRecord.TryGetValue(key, out var cached))
@@ -164,7 +166,6 @@ public sealed partial class AssetBundleLoadOperation
             }
             else
             {
-                AssetBundleCreateRequest? request = null;
                 try
                 {
                     var path = BundleLocation.FilePath(BundleLocation.FileNameOf(key));
@@ -181,6 +182,7 @@ public sealed partial class AssetBundleLoadOperation
                 if (request is not null)
                 {
                     yield return request;
+                    awaited = true;
                     if (request.Bundle is { } bundle)
                     {
                         record = new ABLoadRecord(true, bundle);
@@ -192,6 +194,10 @@ public sealed partial class AssetBundleLoadOperation
         {
             // Also when the routine is stopped or its step fails: the name never stays marked as loading.
             _dictABLoading.Remove(key);
+            if (request is not null && !awaited)
+            {
+                CloseWhenDone(request);
+            }
         }
 
         AddCacheAssetBundle(key, record);
@@ -358,6 +364,26 @@ public sealed partial class AssetBundleLoadOperation
     {
         var key = CTool.GetABName(maniName);
         return string.IsNullOrEmpty(key) ? null : BundleLocation.LoadFile(BundleLocation.FilePath(key));
+    }
+
+    /// <summary>Closes the bundle of a load whose routine was abandoned while it waited: nothing will cache it.</summary>
+    private static void CloseWhenDone(AssetBundleCreateRequest request)
+    {
+        if (request.IsDone)
+        {
+            request.Bundle?.Unload(true);
+            return;
+        }
+
+        _ = Task.Run(async () =>
+        {
+            while (!request.IsDone)
+            {
+                await Task.Delay(10).ConfigureAwait(false);
+            }
+
+            request.Bundle?.Unload(true);
+        });
     }
 
     private static ABLoadRecord? FromPaddedFile(string key, string path)
