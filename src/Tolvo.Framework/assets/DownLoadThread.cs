@@ -314,7 +314,15 @@ public class DownLoadThread : DownLoadParam
         var callback = completecallback;
         if (callback is not null)
         {
-            callback(this);
+            try
+            {
+                callback(this);
+            }
+            catch (Exception e)
+            {
+                // Nothing escapes the worker thread: an error here would end the process.
+                QEVLogger.LogError(e.ToString());
+            }
         }
         else
         {
