@@ -130,15 +130,22 @@ public sealed partial class AssetBundleLoadOperation
     /// <summary>Loads each bundle in turn from file on a worker thread; calls <paramref name="callback"/> once at the end.</summary>
     public IEnumerator LoadAsyncAssetBundles(Action? callback, string[]? abNames)
     {
-        if (abNames is not null)
+        try
         {
-            foreach (var name in abNames)
+            if (abNames is not null)
             {
-                yield return LoadOneAsyncAssetBundle(name);
+                foreach (var name in abNames)
+                {
+                    yield return LoadOneAsyncAssetBundle(name);
+                }
             }
-        }
 
-        callback?.Invoke();
+            callback?.Invoke();
+        }
+        finally
+        {
+            ScriptCallbacks.Release(callback);
+        }
     }
 
     public IEnumerator LoadOneAsyncAssetBundle(string? oneName)
@@ -206,15 +213,22 @@ public sealed partial class AssetBundleLoadOperation
     /// <summary>Intelligent loads (digest file names) of each bundle in turn; calls <paramref name="callback"/> once at the end.</summary>
     public IEnumerator LoadIntelligentAssetBundle(Action? callback, string[]? abNames)
     {
-        if (abNames is not null)
+        try
         {
-            foreach (var name in abNames)
+            if (abNames is not null)
             {
-                yield return LoadOneIntelligentAssetBundle(name, true);
+                foreach (var name in abNames)
+                {
+                    yield return LoadOneIntelligentAssetBundle(name, true);
+                }
             }
-        }
 
-        callback?.Invoke();
+            callback?.Invoke();
+        }
+        finally
+        {
+            ScriptCallbacks.Release(callback);
+        }
     }
 
     /// <summary>Intelligent loads of each bundle under its plain key as the file name.</summary>

@@ -1,6 +1,5 @@
 using System.Collections;
 using Tolvo.Engine;
-using Tolvo.Engine.Lua;
 
 /// <summary>
 /// Numbered timers for the scripts: per-frame and repeating calls that go on while their callback returns
@@ -52,7 +51,7 @@ public class LuaCoroutine : Behaviour
             }
             finally
             {
-                ReleaseScriptFunction(callback);
+                ScriptCallbacks.Release(callback);
             }
 
             return 0;
@@ -83,6 +82,7 @@ public class LuaCoroutine : Behaviour
             if (routine is null)
             {
                 repeatDic.Remove(id);
+                ScriptCallbacks.Release(action);
             }
             else
             {
@@ -107,7 +107,7 @@ public class LuaCoroutine : Behaviour
         {
             // Also when the engine stops the routine (component destroyed or deactivated): the identifier is free again.
             repeatDic.Remove(id);
-            ReleaseScriptFunction(action);
+            ScriptCallbacks.Release(action);
         }
     }
 
@@ -126,6 +126,7 @@ public class LuaCoroutine : Behaviour
             if (routine is null)
             {
                 delayDic.Remove(id);
+                ScriptCallbacks.Release(callback);
             }
             else
             {
@@ -155,16 +156,7 @@ public class LuaCoroutine : Behaviour
                 delayDic.Remove(id);
             }
 
-            ReleaseScriptFunction(callback);
-        }
-    }
-
-    /// <summary>Releases the Lua function behind a callback that came from the scripts, once its timer is over.</summary>
-    private static void ReleaseScriptFunction(Delegate? callback)
-    {
-        if (callback is not null && LuaDelegates.TryGetFunction(callback, out var function))
-        {
-            function.Dispose();
+            ScriptCallbacks.Release(callback);
         }
     }
 
