@@ -65,17 +65,6 @@ public sealed class BackGroundDownload : Behaviour
         }
     }
 
-    public DownTag State
-    {
-        get
-        {
-            lock (syncRoot)
-            {
-                return downloadTag;
-            }
-        }
-    }
-
     /// <summary>Queues a file unless the queue has started or the version record already holds it; 1 when queued.</summary>
     public int AddToDownList(string savePath, string fileName, string md5, long filesize, bool blua, string[]? downurl)
     {
@@ -355,7 +344,15 @@ public sealed class BackGroundDownload : Behaviour
 
         foreach (var path in _reported)
         {
-            DownOneCallback?.Invoke(path);
+            try
+            {
+                DownOneCallback?.Invoke(path);
+            }
+            catch (Exception e)
+            {
+                // The queue must still report its end and go away.
+                Log.Exception(e, "download queue: one-file callback");
+            }
         }
 
         _reported.Clear();

@@ -224,10 +224,13 @@ public static partial class ZNode
 
     public static int GetSiblingIndex(SceneObject? temobj) => IsValid(temobj) ? temobj!.Transform.GetSiblingIndex() : -1;
 
-    /// <summary>Sets the layer of the target, and first of its whole subtree (depth first) when <paramref name="replaychild"/>.</summary>
+    /// <summary>
+    /// Sets the layer of the target, and first of its whole subtree (depth first) when <paramref name="replaychild"/>;
+    /// a layer outside 0 to 31 changes nothing.
+    /// </summary>
     public static void SetLayer(SceneObject? temobj, int temlayer, bool replaychild)
     {
-        if (!IsValid(temobj))
+        if (!IsValid(temobj) || temlayer is < 0 or > 31)
         {
             return;
         }

@@ -111,6 +111,9 @@ public sealed class SceneHelperTests : IDisposable
         Assert.Equal((5, 0, 0), (a.Layer, b.Layer, c.Layer));
         ZNode.SetLayer(a, 7, true);
         Assert.Equal((7, 7, 7, 7), (a.Layer, b.Layer, c.Layer, d.Layer));
+        ZNode.SetLayer(a, 32, true);
+        ZNode.SetLayer(a, -1, false);
+        Assert.Equal((7, 7), (a.Layer, c.Layer));
 
         ZNode.RemoveChildren(a);
         Assert.Equal(2, ZNode.GetChildCount(a));
@@ -160,6 +163,40 @@ public sealed class SceneHelperTests : IDisposable
 
         Assert.Null(ZNode.CreateEmpty("plain").GetComponent<RectTransform>());
         Assert.NotNull(ZNode.CreateEmpty("ui", true).GetComponent<RectTransform>());
+    }
+
+    [Fact]
+    public void CreateResourcesCopiesABuiltinTemplateUnderTheParent()
+    {
+        var source = new SceneObject("panel");
+        source.Transform.LocalPosition = new Vector3(9, 9, 9);
+        _f.Host.SaveBuiltin("ui/panel", source);
+        var parent = new SceneObject("parent");
+
+        var copy = ZNode.CreateResources("ui/panel", parent)!;
+        Assert.Same(parent, ZNode.GetParent(copy));
+        Assert.Equal(Vector3.Zero, copy.Transform.LocalPosition);
+        Assert.Null(ZNode.CreateResources("ui/none", parent));
+        Assert.Null(ZNode.CreateResources("ui/panel", null));
+    }
+
+    [Fact]
+    public void AttachToTouchPutsTheElementUnderTheScreenPoint()
+    {
+        var camObj = new SceneObject("camera");
+        var camera = camObj.AddComponent<Camera>()!;
+        camera.Orthographic = true;
+        camera.OrthographicSize = 360;
+        camObj.Transform.Position = new Vector3(640, 360, -100);
+        var ui = ZNode.CreateEmpty("marker", true);
+        ui.Transform.Position = new Vector3(0, 0, 50);
+
+        CTool.AttachToTouch(ui, camObj, 100, 200);
+        AssertNear(new Vector3(100, 200, 50), ui.Transform.Position);
+
+        CTool.AttachToTouch(ui, new SceneObject("no camera"), 300, 300);
+        CTool.AttachToTouch(new SceneObject("no rectangle"), camObj, 300, 300);
+        AssertNear(new Vector3(100, 200, 50), ui.Transform.Position);
     }
 
     [Theory]

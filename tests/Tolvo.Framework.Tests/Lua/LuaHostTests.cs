@@ -81,6 +81,24 @@ public sealed class LuaHostTests : IDisposable
     }
 
     [Fact]
+    public void ScriptsLoadBundlesAndAssetsThroughTheManager()
+    {
+        LuaManager.CallString("""
+            AssetBundleManager.LoadAsyncAssetBundles(function()
+              loaded = true
+              AssetBundleManager.LoadAsyncAsset(function(asset) text = asset.Text end, 'a', 'Assets/allres/a/a.txt')
+            end, { 'a', 'b' })
+            AssetBundleManager.LoadIntelligentAssetBundle(nil, { 'c' })
+            """, "test");
+        Assert.True(_w.StepUntil(() => Eval("text") is not null));
+        Assert.Equal("text of a", Eval("text"));
+        Assert.True(_w.StepUntil(() => BundleWorld.RefCount("c") == 1));
+        LuaManager.CallString("AssetBundleManager.UnLoadAssetBundles(false, { 'a', 'b', 'c' })", "test");
+        Assert.Null(BundleWorld.Loader.GetABLoadRecord("b"));
+        Assert.Equal("text of b", Eval("(function() AssetBundleManager.LoadSyncAssetBundles({ 'b' }) return AssetBundleManager.LoadAsset('b', 'b.txt').Text end)()"));
+    }
+
+    [Fact]
     public void SecondLaunchKeepsTheState()
     {
         var env = LuaManager.m_luaEnv;

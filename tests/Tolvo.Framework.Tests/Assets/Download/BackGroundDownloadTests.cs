@@ -42,8 +42,6 @@ public sealed class BackGroundDownloadTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    private BackGroundDownload Queue => _holder.GetComponent<BackGroundDownload>()!;
-
     private void Check()
     {
         if (Environment.CurrentManagedThreadId != _main)
@@ -193,13 +191,16 @@ public sealed class BackGroundDownloadTests : IDisposable
     }
 
     [Fact]
-    public void ScriptCallbacksAreCalledFromTheFrameAndReleasedWithTheQueue()
+    public void FailingCallbacksStillLetTheQueueEndAndScriptCallbacksAreReleased()
     {
         using var lua = new Tolvo.Engine.Lua.LuaState();
         var over = (Tolvo.Engine.Lua.LuaFunction)lua.Compile("return function(c, s, f) ended = c .. '/' .. s .. '/' .. f end").Call()[0]!;
         UBackGroundDownload.SetDownOverCallback(_holder, Tolvo.Engine.Lua.LuaDelegates.Create<Action<int, int, string>>(over));
+        UBackGroundDownload.SetDownProgressCallback(_holder, (_, _, _, _) => throw new InvalidOperationException("progress"));
+        UBackGroundDownload.SetDownOneCallback(_holder, _ => throw new InvalidOperationException("one"));
+        Serve("ui_a.dat", 100);
         UBackGroundDownload.StartDown(_holder);
-        _w.Engine.StepFrames(2);
+        _w.Until(() => _holder.IsDestroyed);
 
         Assert.Equal("-1/200/", lua.GetGlobal("ended"));
         Assert.True(_holder.IsDestroyed);
