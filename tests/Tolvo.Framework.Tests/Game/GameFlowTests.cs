@@ -67,6 +67,7 @@ public sealed class GameFlowTests : IDisposable
         Assert.True(StepUntil(() => Enumerable.Range(1, 8).Any(i => TextOf("chat_" + i).EndsWith("] 大家好！", StringComparison.Ordinal))));
         Assert.True(StepUntil(() => TextOf("lobby_http").StartsWith("HTTP 200", StringComparison.Ordinal)));
         Assert.EndsWith("from=大厅", TextOf("lobby_http"), StringComparison.Ordinal);
+        Assert.StartsWith("位置 ", TextOf("lobby_gps"), StringComparison.Ordinal);
         Assert.Same(ShaderManager.GetMat(1, 1), SceneObject.Find("lobby_hint")!.GetComponent<Tolvo.Engine.UI.Text>()!.Material);
         Assert.All(_f.Logs.Errors, e => Assert.StartsWith("更新数量", e, StringComparison.Ordinal));
     }

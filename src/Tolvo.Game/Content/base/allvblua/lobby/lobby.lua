@@ -49,6 +49,7 @@ function lobby.Show()
   lobby.status = GameUi.CreateText(panel, "lobby_status", 0, 250, 1180, 34, 24, "正在连接服务器…")
   lobby.notice = GameUi.CreateText(panel, "lobby_notice", 0, 208, 1180, 32, 22, "")
   lobby.http = GameUi.CreateText(panel, "lobby_http", 0, 170, 1180, 30, 20, "")
+  lobby.gps = GameUi.CreateText(panel, "lobby_gps", 300, 305, 580, 40, 20, "")
   GameUi.CreateBox(panel, "chat_bg", 0, -95, 1180, 400, 0, 0, 0, 0.35)
   for i = 1, LineCount do
     lobby.lines[i] = GameUi.CreateText(panel, "chat_" .. i, 0, 80 - (i - 1) * 46, 1120, 40, 24, "")
@@ -67,6 +68,15 @@ function lobby.Show()
   AssetBundleManager.LoadSyncAssetBundles({ "uimat" })
   ShaderManager.AddMat(1, "uimat", "textmat")
   ShaderManager.ChangeTextMat(1, 1, { hint, lobby.status })
+
+  -- The location fix reaches the scripts as an SDK reply with method 999.
+  Sdk.sdk_callback = function(method, text)
+    if method == 999 then
+      local fix = load(JsonTool.ToLuaFile(JsonTool.NewJson(text), true))()
+      GameUi.SetText(lobby.gps, string.format("位置 %.4f, %.4f", fix.latitude, fix.longitude))
+    end
+  end
+  UGPSInfo.RefreshGps(WindowManager.mIns.world)
 
   local query = "from=" .. HttpManager.GetEncryStr("大厅", false)
   HttpManager.GetData(false, false, "GET", GameServer.HttpBase .. "/echo", query, "", 10000, function(code, text)
