@@ -429,7 +429,8 @@ public sealed class TextGenerator
             var rest = body[5..];
             while (NextAttribute(ref rest, out var key, out var value))
             {
-                if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v))
+                // NaN, infinite or negative values would poison the pen of every later character.
+                if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v) || v < 0f)
                 {
                     continue;
                 }
@@ -444,7 +445,8 @@ public sealed class TextGenerator
                 }
             }
 
-            quad = (qSize * qWidth, qSize);
+            var qw = qSize * qWidth;
+            quad = (float.IsFinite(qw) ? qw : qSize, qSize);
             return true;
         }
 

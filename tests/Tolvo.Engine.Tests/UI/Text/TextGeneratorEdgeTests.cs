@@ -44,4 +44,16 @@ public sealed class TextGeneratorEdgeTests
         Assert.Equal(20f, v[0].Position.Y - v[3].Position.Y);
         Assert.Equal(40f, X(text.Length - 1));
     }
+
+    [Theory]
+    [InlineData("<quad Size=20 Width=NaN>x", 20f)]
+    [InlineData("<quad Size=-5 Width=2>x", 20f)]
+    [InlineData("<quad Size=Infinity Width=1>x", 10f)]
+    public void QuadWithOddNumbersKeepsThePenFinite(string text, float quadWidth)
+    {
+        _gen.Populate(text, Settings());
+        var v = _gen.Vertices;
+        Assert.Equal(quadWidth, v[1].Position.X - v[0].Position.X);
+        Assert.All(v, p => Assert.True(float.IsFinite(p.Position.X) && float.IsFinite(p.Position.Y), p.Position.ToString()));
+    }
 }
