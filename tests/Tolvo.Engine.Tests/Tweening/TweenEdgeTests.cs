@@ -226,4 +226,17 @@ public sealed class TweenEdgeTests : IDisposable
         Assert.Equal(1, completed);
         Assert.False(seq.IsActive);
     }
+
+    [Theory]
+    [InlineData("<b>ab</b><t=1,2>cd", 0.75f, "<b>ab</b><t=1,2>c")]
+    [InlineData("<b>a<sprite=3>bcd", 0.5f, "<b>a<sprite=3>b")]
+    [InlineData("<size=20>a<t=1>bc</size>", 0.5f, "<size=20>a<t=1>b</size>")]
+    public void TypedTextClosesOnlyTagsTheEndTextCloses(string endText, float at, string expected)
+    {
+        var shown = "";
+        Tweens.Manager.Register(new TextTweener(Tweens.Manager, s => shown = s, endText, true, 1f));
+        _f.Step(0.1f);
+        _f.Step(at);
+        Assert.Equal(expected, shown);
+    }
 }
