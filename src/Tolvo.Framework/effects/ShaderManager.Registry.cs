@@ -25,7 +25,7 @@ public partial class ShaderManager
             _matdict[settag] = group = [];
         }
 
-        var instance = LoadTemplateInstance(abName, assetName);
+        var instance = mIns is { } manager ? AssetBundleManager.LoadPrefab(abName, assetName, manager.SceneObject) : null;
         if (instance is null)
         {
             return;
@@ -152,17 +152,5 @@ public partial class ShaderManager
                 graphic.Material = mat!;
             }
         }
-    }
-
-    /// <summary>An instance of a template of an already loaded bundle, under the shader manager's object.</summary>
-    private static SceneObject? LoadTemplateInstance(string abName, string assetName)
-    {
-        var parent = mIns is { } manager ? manager.Transform : null;
-        if (AssetBundleManager.LoadAsset(abName, assetName) is not TemplateAsset template)
-        {
-            return null;
-        }
-
-        return template.Instantiate(parent);
     }
 }

@@ -138,6 +138,28 @@ public sealed class StartSequenceTests
         Assert.DoesNotContain(w.Engine.Logs.Errors, e => e.Contains("重复添加", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Native_replies_and_the_location_fix_reach_the_scripts_SDK_handler()
+    {
+        using var w = new StartWorld(Script.Replace("  starts = starts + 1\n", """
+              starts = starts + 1
+              got = {}
+              Sdk.sdk_callback = function(method, text) got[#got + 1] = method .. "|" .. text end
+
+            """, StringComparison.Ordinal));
+        Assert.True(w.StepUntil(() => StartWorld.LuaNumber("starts") == 1));
+        w.Engine.Platform.NativeSdk.SetReply(21, """{"GameMethod":21,"token":"t"}""");
+        Assert.Equal("", LuaManager.CallString("return Sdk.callSDK(21, 'login')", "sdk")![0]);
+        w.Engine.Step();
+        var gps = new SceneObject("gps").AddComponent<GPSInfo>()!;
+        gps.latitude = 1.5f;
+        LuaManager.CallString("UGPSInfo.RefreshGps(...)", "gps");
+        UGPSInfo.RefreshGps(gps.SceneObject);
+        Assert.Equal(2, StartWorld.LuaNumber("#got"));
+        Assert.Equal("21|{\"GameMethod\":21,\"token\":\"t\"}", StartWorld.Lua("got[1]"));
+        Assert.StartsWith("999|{\"latitude\":1.5,", (string)StartWorld.Lua("got[2]")!, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("channel=brumvale;", true)]
     [InlineData("Brumvale", false)]
