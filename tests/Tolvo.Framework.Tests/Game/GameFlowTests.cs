@@ -8,16 +8,19 @@ namespace Tolvo.Framework.Tests.Game;
 public sealed class GameFlowTests : IDisposable
 {
     private readonly EngineFixture _f = new();
-    private readonly GameSession _session;
+    private readonly string _release;
+    private GameSession? _session;
 
     public GameFlowTests()
     {
         AppManager.loginCount = 1;
         AppDefine.LuaBundleJson = AppDefine.resBundleJson = null;
-        var release = Path.Combine(_f.Paths.TemporaryPath, "release");
-        GameFiles.Install(_f.Paths, release);
-        _session = GameSession.Start(_f.Player, new GameSettings { BotSeconds = 0.3f }, release);
+        _release = Path.Combine(_f.Paths.TemporaryPath, "release");
+        GameFiles.Install(_f.Paths, _release);
     }
+
+    private GameSession Start(GameSettings? settings = null) =>
+        _session = GameSession.Start(_f.Player, settings ?? new GameSettings { BotSeconds = 0.3f }, _release);
 
     public void Dispose()
     {
@@ -25,7 +28,7 @@ public sealed class GameFlowTests : IDisposable
         SocketManager.DestroySocket();
         AssetBundleManager.UnLoadAllAssetBundles();
         _f.Dispose();
-        _session.Dispose();
+        _session?.Dispose();
         LocalizationManager.privateLanguage = -1;
     }
 
@@ -53,6 +56,7 @@ public sealed class GameFlowTests : IDisposable
     [Fact]
     public void The_update_downloads_the_changed_bundle_and_the_lobby_shows_chat_from_the_server()
     {
+        Start();
         Assert.True(StepUntil(() => Lua("require('start.update').result") is not null), "the update did not end");
         Assert.Equal("updated", Lua("require('start.update').result"));
         Assert.Equal(1L, Convert.ToInt64(Lua("require('start.update').queued"), System.Globalization.CultureInfo.InvariantCulture));
@@ -75,12 +79,30 @@ public sealed class GameFlowTests : IDisposable
     [Fact]
     public void F5_restarts_into_a_second_start_and_the_lobby_comes_back_without_an_update()
     {
+        var session = Start();
         Assert.True(StepUntil(() => TextOf("lobby_status").StartsWith("已加入区域", StringComparison.Ordinal)));
         _f.Input.PressKey(KeyCode.F5);
         Assert.True(StepUntil(() => AppManager.loginCount == 2 && SceneObject.Find("lobby_title") is not null && SceneObject.FindObjectOfType<Main>(true) is null));
         Assert.Equal("current", Lua("require('start.update').result"));
         Assert.True(StepUntil(() => TextOf("lobby_status").StartsWith("已加入区域 1", StringComparison.Ordinal)));
-        Assert.True(SpinWait.SpinUntil(() => _session.Tcp!.ClientCount == 1, 5000));
+        Assert.True(SpinWait.SpinUntil(() => session.Tcp!.ClientCount == 1, 5000));
         Assert.Contains(_f.Logs.Infos, l => l == "加载AssetBundle模式, 第2次启动游戏");
+    }
+
+    [Fact]
+    public void Without_a_server_the_game_goes_on_offline_and_greys_the_connection_line()
+    {
+        using var closed = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        closed.Start();
+        var port = ((System.Net.IPEndPoint)closed.LocalEndpoint).Port;
+        closed.Stop();
+        Start(new GameSettings { Embedded = false, HttpBase = $"http://127.0.0.1:{port}", TcpHost = "127.0.0.1", TcpPort = port });
+        Assert.True(StepUntil(() => SceneObject.Find("lobby_title") is not null));
+        Assert.Equal("offline", Lua("require('start.update').result"));
+        var downloads = PathTool.GetLoadABResPath();
+        Assert.Empty(Directory.Exists(downloads) ? Directory.GetFiles(downloads) : []);
+        Assert.Contains("资源版本 1", TextOf("lobby_notice"), StringComparison.Ordinal);
+        Assert.True(StepUntil(() => TextOf("lobby_status") == "连接已断开"));
+        Assert.Same(ShaderManager.GetMat(1, 1), SceneObject.Find("lobby_status")!.GetComponent<Tolvo.Engine.UI.Text>()!.Material);
     }
 }
