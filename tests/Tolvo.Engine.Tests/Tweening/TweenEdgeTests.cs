@@ -34,6 +34,23 @@ public sealed class TweenEdgeTests : IDisposable
     }
 
     [Fact]
+    public void SequenceKilledByAChildCallbackRaisesNothingMore()
+    {
+        var seq = Tweens.Sequence();
+        var updates = 0;
+        var completed = 0;
+        seq.Append(Value(1, 1).OnComplete(() => seq.Kill()));
+        seq.OnUpdate(() => updates++).OnComplete(() => completed++);
+        _f.Step(0.1f);
+        _f.Step(0.5f);
+        var before = updates;
+        _f.Step(1f);
+        Assert.Equal(before, updates);
+        Assert.Equal(0, completed);
+        Assert.False(seq.IsActive);
+    }
+
+    [Fact]
     public void CompleteInsideItsOwnUpdateCallbackDoesNotReenter()
     {
         var depth = 0;
