@@ -256,4 +256,23 @@ public sealed class TweenEdgeTests : IDisposable
         _f.Step(at);
         Assert.Equal(expected, shown);
     }
+
+    [Theory]
+    [InlineData(10f, int.MaxValue, 90f)]
+    [InlineData(1f, 0, float.NaN)]
+    [InlineData(1f, -5, 90f)]
+    public void ShakesWithOddSettingsEndWhereTheyStarted(float duration, int vibrato, float randomness)
+    {
+        var go = new SceneObject("o");
+        go.Transform.LocalPosition = new System.Numerics.Vector3(1, 2, 3);
+        var shake = new ShakeTweener(Tweens.Manager, () => go.Transform.LocalPosition, v => go.Transform.LocalPosition = v, duration,
+            new System.Numerics.Vector3(2), vibrato, randomness, fadeOut: true, seed: 7);
+        Tweens.Manager.Register(shake);
+        _f.Step(0.1f);
+        _f.Step(duration / 2);
+        Assert.True(float.IsFinite(go.Transform.LocalPosition.X));
+        _f.Step(duration);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), go.Transform.LocalPosition);
+        Assert.InRange(shake.Offsets.Count, 3, ShakeTweener.MaxPoints + 1);
+    }
 }
