@@ -345,6 +345,12 @@ public abstract class Tween
         }
 
         Apply(loop, t, ParentIncrements);
+        if (State == TweenState.Killed)
+        {
+            // A sequence killed by a callback of one of its children.
+            return;
+        }
+
         Raise(OnUpdateCallback);
 
         if (forward)

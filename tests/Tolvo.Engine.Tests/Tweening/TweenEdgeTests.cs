@@ -34,6 +34,23 @@ public sealed class TweenEdgeTests : IDisposable
     }
 
     [Fact]
+    public void SequenceKilledByAChildCallbackRaisesNothingMore()
+    {
+        var seq = Tweens.Sequence();
+        var updates = 0;
+        var completed = 0;
+        seq.Append(Value(1, 1).OnComplete(() => seq.Kill()));
+        seq.OnUpdate(() => updates++).OnComplete(() => completed++);
+        _f.Step(0.1f);
+        _f.Step(0.5f);
+        var before = updates;
+        _f.Step(1f);
+        Assert.Equal(before, updates);
+        Assert.Equal(0, completed);
+        Assert.False(seq.IsActive);
+    }
+
+    [Fact]
     public void CompleteInsideItsOwnUpdateCallbackDoesNotReenter()
     {
         var depth = 0;
@@ -238,5 +255,24 @@ public sealed class TweenEdgeTests : IDisposable
         _f.Step(0.1f);
         _f.Step(at);
         Assert.Equal(expected, shown);
+    }
+
+    [Theory]
+    [InlineData(10f, int.MaxValue, 90f)]
+    [InlineData(1f, 0, float.NaN)]
+    [InlineData(1f, -5, 90f)]
+    public void ShakesWithOddSettingsEndWhereTheyStarted(float duration, int vibrato, float randomness)
+    {
+        var go = new SceneObject("o");
+        go.Transform.LocalPosition = new System.Numerics.Vector3(1, 2, 3);
+        var shake = new ShakeTweener(Tweens.Manager, () => go.Transform.LocalPosition, v => go.Transform.LocalPosition = v, duration,
+            new System.Numerics.Vector3(2), vibrato, randomness, fadeOut: true, seed: 7);
+        Tweens.Manager.Register(shake);
+        _f.Step(0.1f);
+        _f.Step(duration / 2);
+        Assert.True(float.IsFinite(go.Transform.LocalPosition.X));
+        _f.Step(duration);
+        Assert.Equal(new System.Numerics.Vector3(1, 2, 3), go.Transform.LocalPosition);
+        Assert.InRange(shake.Offsets.Count, 3, ShakeTweener.MaxPoints + 1);
     }
 }
