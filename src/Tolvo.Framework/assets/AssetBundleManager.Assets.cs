@@ -27,11 +27,32 @@ public partial class AssetBundleManager
     {
         if (!EngineObject.IsAlive(parent))
         {
-            callback?.Invoke(null);
+            try
+            {
+                callback?.Invoke(null);
+            }
+            finally
+            {
+                ScriptCallbacks.Release(callback);
+            }
+
             return;
         }
 
-        Run(AssetBundleLoadOperation.mIns.LoadAsyncAsset(asset => callback?.Invoke(CreateNamedChild(asset, assetName, parent)), abName, assetName));
+        Run(AssetBundleLoadOperation.mIns.LoadAsyncAsset(
+            asset =>
+            {
+                try
+                {
+                    callback?.Invoke(CreateNamedChild(asset, assetName, parent));
+                }
+                finally
+                {
+                    ScriptCallbacks.Release(callback);
+                }
+            },
+            abName,
+            assetName));
     }
 
     private static SceneObject? CreateNamedChild(Asset? asset, string? assetName, SceneObject? parent)

@@ -16,7 +16,14 @@ public partial class ResManager
         if (mIns is not { } ins || ins.StartRoutine(ins.StartLoadSprite(tobj, url, callback)) is null)
         {
             Log.Error("ResManager is not running: " + url);
-            callback?.Invoke(0);
+            try
+            {
+                callback?.Invoke(0);
+            }
+            finally
+            {
+                ScriptCallbacks.Release(callback);
+            }
         }
     }
 
@@ -63,7 +70,14 @@ public partial class ResManager
             request.Dispose();
         }
 
-        callback?.Invoke(flag);
+        try
+        {
+            callback?.Invoke(flag);
+        }
+        finally
+        {
+            ScriptCallbacks.Release(callback);
+        }
     }
 
     public IEnumerator DoGetWWWFileText(string filepath, LuaFunction? tfunc)

@@ -165,4 +165,54 @@ public sealed class TimerTests : IDisposable
         _f.StepFrames(3);
         Assert.Equal("1,1,3", string.Join(",", lua.Run("return starts, destroys, ticks")));
     }
+
+    [Theory]
+    [InlineData("ULuaBehaviour.DelayInvoke(obj, 0, f)", 0, false, 1)]
+    [InlineData("ULuaBehaviour.DelayInvoke(obj, 50, f)", 0, false, 1)]
+    [InlineData("ULuaBehaviour.StopDelayInvoke(obj, ULuaBehaviour.DelayInvoke(obj, 5000, f))", 0, false, 0)]
+    [InlineData("ULuaBehaviour.DelayPerFrame(obj, f)", 0, false, 1)]
+    [InlineData("ULuaBehaviour.InvokePerFrame(obj, f)", 0, false, 1)]
+    [InlineData("ULuaBehaviour.StopRepeatInvoke(obj, ULuaBehaviour.InvokeRepeating(obj, f, 10, 10))", 1, false, 0)]
+    [InlineData("ULuaBehaviour.InvokeRepeating(obj, f, 10, 10)", 1, true, 5)]
+    public void ATimersScriptFunctionIsReleasedWhenTheTimerIsOver(string start, int keep, bool destroy, int calls)
+    {
+        using var lua = new LuaState();
+        lua.Register(typeof(ULuaBehaviour));
+        lua.SetGlobal("obj", _obj);
+        lua.Run($$"""
+            weak = setmetatable({}, { __mode = 'v' })
+            calls = 0
+            local f = function() calls = calls + 1 return {{keep}} end
+            weak[1] = f
+            {{start}}
+            """);
+        _f.StepFrames(5, 0.02f);
+        if (destroy)
+        {
+            EngineObject.DestroyImmediate(_obj);
+        }
+
+        Assert.Equal(calls, Convert.ToInt32(lua.Run("return calls")[0], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(true, lua.Run("collectgarbage() collectgarbage() return weak[1] == nil")[0]);
+    }
+
+    [Fact]
+    public void CoroutineManagerCallsEveryFrameAndReleasesItsCallbackWhenDestroyed()
+    {
+        using var lua = new LuaState();
+        var function = (LuaFunction)lua.Run("calls = 0 return function() calls = calls + 1 end")[0]!;
+        var holder = new SceneObject("coroutines");
+        holder.AddComponent<CoroutineManager>()!.coroutineCallback = LuaDelegates.Create<Action>(function);
+        _f.StepFrames(3);
+        var calls = Convert.ToInt32(lua.Run("return calls")[0], System.Globalization.CultureInfo.InvariantCulture);
+        new SceneObject("again").AddComponent<CoroutineManager>();
+        _f.StepFrames(2);
+
+        Assert.InRange(calls, 2, 3);
+        Assert.Equal(calls + 2, Convert.ToInt32(lua.Run("return calls")[0], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(function.IsAlive, "a refused duplicate must leave the registered manager's callback");
+        EngineObject.DestroyImmediate(holder);
+        Assert.False(function.IsAlive);
+        Assert.Null(CoroutineManager.mIns);
+    }
 }

@@ -237,6 +237,26 @@ public sealed class BackGroundDownloadTests : IDisposable
         Assert.Empty(_ends);
     }
 
+    [Fact]
+    public void ADestroyedQueueStopsItsWorkerDuringTheRetryPause()
+    {
+        DownLoadThread.RetryPause = TimeSpan.FromMilliseconds(400);
+        var (bytes, _) = DownloadWorld.Body(100);
+        Serve("ui_short.dat", 100, answer: HttpAnswer.ShortBody(bytes[..50], 100));
+        UBackGroundDownload.StartDown(_holder);
+        Assert.NotNull(_w.Server.WaitForHit("/v2__ui_short.dat", TimeSpan.FromSeconds(10)));
+        Thread.Sleep(150); // the short attempt is over; the worker sleeps before its next try
+
+        EngineObject.DestroyImmediate(_holder);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        _w.Until(() => _w.Engine.Logs.Contains("callback = null"), limitMs: 10_000);
+
+        Assert.True(clock.ElapsedMilliseconds < 1000, $"the worker ran on for {clock.ElapsedMilliseconds} ms");
+        Assert.Equal(1, _w.Server.HitCount("/v2__ui_short.dat"));
+        Assert.False(File.Exists(DownloadWorld.Target("ui_short.dat")));
+        Assert.Empty(_ends);
+    }
+
     [Theory]
     [InlineData("http://h/res/xx__ui_login.dat", "ui_login.dat")]
     [InlineData("http://h/res/xx__ui_login.dat?v=3__y", "ui_login.dat")]

@@ -139,6 +139,17 @@ public sealed class WebLoadTests : IDisposable
     }
 
     [Fact]
+    public void APictureCallbackFromTheScriptsIsReleasedAfterItsCall()
+    {
+        using var lua = new LuaState();
+        var function = (LuaFunction)lua.Run("flags = {} return function(flag) flags[#flags + 1] = flag end")[0]!;
+        var image = UiBuilder.Image(UiBuilder.Canvas(), "pic", 0, 0, 50, 50);
+        ResManager.LoadServerSprite(image.SceneObject, _server.Url("/missing"), LuaDelegates.Create<Action<int>>(function));
+        Until(() => !function.IsAlive);
+        Assert.Equal(0L, Convert.ToInt64(lua.Run("return flags[1]")[0], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
     public void LocalSpritesGoToTheFirstPictureComponentAndOtherAssetsAreRefused()
     {
         var canvas = UiBuilder.Canvas();
