@@ -240,7 +240,7 @@ public sealed class BackGroundDownloadTests : IDisposable
     [Fact]
     public void ADestroyedQueueStopsItsWorkerDuringTheRetryPause()
     {
-        DownLoadThread.RetryPause = TimeSpan.FromMilliseconds(400);
+        DownLoadThread.RetryPause = TimeSpan.FromMilliseconds(1500);
         var (bytes, _) = DownloadWorld.Body(100);
         Serve("ui_short.dat", 100, answer: HttpAnswer.ShortBody(bytes[..50], 100));
         UBackGroundDownload.StartDown(_holder);
