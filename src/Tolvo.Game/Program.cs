@@ -5,11 +5,15 @@ namespace Tolvo.Game;
 
 public static class Program
 {
+    /// <summary>Folder of the content release next to the executable, served by the embedded server.</summary>
+    public const string ReleaseFolder = "ServerRelease";
+
     private const string Usage = "usage: Tolvo.Game [--frames N] [--screenshot PATH]";
 
     /// <summary>
-    /// Opens the window and runs the test scene until the window closes. <c>--frames N</c> stops after N frames;
-    /// <c>--screenshot PATH</c> writes the last frame (the 30th when no frame count is given) as a PNG file.
+    /// Opens the window, starts the embedded server on loopback and runs the game until the window closes.
+    /// <c>--frames N</c> stops after N frames; <c>--screenshot PATH</c> writes the last frame (the 30th when no frame
+    /// count is given) as a PNG file.
     /// </summary>
     public static int Main(string[] args)
     {
@@ -32,9 +36,11 @@ public static class Program
 
         using (host)
         {
-            host.Device.ClearColor = new Color(0.10f, 0.12f, 0.16f);
+            host.Device.ClearColor = new Color(0.05f, 0.06f, 0.09f);
+            host.Player.Platform.Paths.EnsureWritableFolders();
             GameFonts.Install();
-            new SceneObject("TestScene").AddComponent<FrameTimeLabel>();
+            var settings = GameSettings.Read(Application.PackagedDataPath);
+            using var session = GameSession.Start(host.Player, settings, Path.Combine(AppContext.BaseDirectory, ReleaseFolder));
 
             var shotAt = screenshot is null ? 0 : frames > 0 ? frames : 30;
             var ran = shotAt > 1 ? host.Run(shotAt - 1) : 0;

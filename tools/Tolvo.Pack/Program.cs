@@ -5,6 +5,7 @@ public static class Program
     private const string Usage = """
         usage:
           Tolvo.Pack pack <content folder> <output folder> [bundle map .json]
+                     [--ver N] [--lanstr T] [--currency C] [--split] [--no-update]   (the packaged version record)
           Tolvo.Pack dump <bundle file>
         """;
 
@@ -12,6 +13,7 @@ public static class Program
     {
         try
         {
+            (var record, args) = RecordSettings.FromArgs(args);
             switch (args.Length > 0 ? args[0] : "")
             {
                 case "pack" when args.Length is 3 or 4:
@@ -21,6 +23,8 @@ public static class Program
                     {
                         Console.WriteLine($"{b.Key}\t{b.FileName}\t{b.Md5}\t{b.Size}");
                     }
+
+                    Console.WriteLine("record\t" + PackagedRecord.Write(args[2], result, record));
 
                     return 0;
                 case "dump" when args.Length == 2:

@@ -26,6 +26,7 @@ public sealed partial class AssetBundle : EngineObject
     private readonly Dictionary<string, List<IndexEntry>>[] _lookup;
     private readonly Dictionary<string, Asset> _cache = new(StringComparer.Ordinal);
     private readonly List<Asset> _handedOut = [];
+    private readonly HashSet<PendingLoad> _pending = [];
     private bool _unloaded;
     private int _assetLoads;
 
@@ -245,20 +246,14 @@ public sealed partial class AssetBundle : EngineObject
             }
         }
 
-        var request = new AssetBundleRequest();
-        Task.Run(() =>
+        var pending = new PendingLoad(this, entry, type);
+        lock (_cacheLock)
         {
-            Asset? result = null;
-            try
-            {
-                result = Load(entry, type);
-            }
-            finally
-            {
-                request.Complete(result);
-            }
-        });
-        return request;
+            _pending.Add(pending);
+        }
+
+        Task.Run(pending.Run);
+        return pending.Request;
     }
 
     /// <summary>Every asset of the bundle that loads, in name order.</summary>
@@ -283,6 +278,18 @@ public sealed partial class AssetBundle : EngineObject
     /// </summary>
     public void Unload(bool unloadAllLoadedObjects)
     {
+        // Loads asked for before the unload finish first, as if they had been quick.
+        PendingLoad[] pending;
+        lock (_cacheLock)
+        {
+            pending = [.. _pending];
+        }
+
+        foreach (var p in pending)
+        {
+            p.Run();
+        }
+
         List<Asset> assets;
         _life.EnterWriteLock();
         try
@@ -713,6 +720,45 @@ public sealed partial class AssetBundle : EngineObject
             s.MeshType ?? SpriteMeshType.Tight, s.Border ?? Vector4.Zero, s.PackedRect ?? rect, s.Padding ?? Vector4.Zero);
         sprite.Name = name;
         return sprite;
+    }
+
+    /// <summary>An asynchronous load, run once: by a worker, or by an unload that comes first.</summary>
+    private sealed class PendingLoad(AssetBundle bundle, IndexEntry entry, Type type)
+    {
+        private int _started;
+
+        public AssetBundleRequest Request { get; } = new();
+
+        public void Run()
+        {
+            bundle._life.EnterReadLock();
+            try
+            {
+                if (Interlocked.Exchange(ref _started, 1) != 0)
+                {
+                    return;
+                }
+
+                Asset? result = null;
+                try
+                {
+                    result = bundle.Load(entry, type);
+                }
+                finally
+                {
+                    lock (bundle._cacheLock)
+                    {
+                        bundle._pending.Remove(this);
+                    }
+
+                    Request.Complete(result);
+                }
+            }
+            finally
+            {
+                bundle._life.ExitReadLock();
+            }
+        }
     }
 
     private sealed record IndexEntry(string Path, AssetKind Kind, AssetImportSettings Settings, ZipArchiveEntry Zip);

@@ -107,12 +107,7 @@ public sealed class HeadlessHost : IHost
         }
 
         _disposed = true;
-        Player.MakeCurrent();
-        Player.Quit();
-        foreach (var root in Player.Roots.ToArray())
-        {
-            EngineObject.DestroyImmediate(root);
-        }
+        Player.Shutdown();
 
         try
         {

@@ -4,7 +4,7 @@ namespace Tolvo.Engine;
 /// The device services of one player: folders, stored preferences, screen, language, reachability and quality.
 /// Hosts create one per player; tests override what the machine would otherwise decide.
 /// </summary>
-public sealed class PlatformServices
+public sealed partial class PlatformServices
 {
     private readonly Lazy<PreferenceStore> _preferences;
     private SystemLanguage? _detectedLanguage;

@@ -229,6 +229,17 @@ public sealed partial class Player
         Broadcast(static b => b.OnApplicationQuit(), "OnApplicationQuit");
     }
 
+    /// <summary>Ends the world: the quit handlers, then every scene object is destroyed at once.</summary>
+    public void Shutdown()
+    {
+        MakeCurrent();
+        Quit();
+        foreach (var root in _roots.ToArray())
+        {
+            EngineObject.DestroyImmediate(root);
+        }
+    }
+
     private void RunPhase(FramePhase phase)
     {
         CurrentPhase = phase;

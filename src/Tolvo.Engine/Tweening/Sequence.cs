@@ -46,7 +46,7 @@ public sealed class Sequence : Tween
         }
 
         tween.Parent = this;
-        _children.Add(new Child(tween, Math.Max(0f, atTime)));
+        _children.Add(new Child(tween, Seconds(atTime)));
         Recalculate();
         return this;
     }
@@ -56,7 +56,7 @@ public sealed class Sequence : Tween
     {
         if (!HasStarted)
         {
-            Duration += Math.Max(0f, seconds);
+            Duration += Seconds(seconds);
             Parent?.Recalculate();
         }
 

@@ -9,6 +9,9 @@ namespace Tolvo.Engine.Tweening;
 /// </summary>
 public sealed class ShakeTweener : Tweener
 {
+    /// <summary>Most points of one shake, whatever the vibrato (more than a display could show).</summary>
+    public const int MaxPoints = 10000;
+
     private readonly Func<Vector3> _getter;
     private readonly Action<Vector3> _setter;
     private readonly Vector3 _strength;
@@ -26,7 +29,7 @@ public sealed class ShakeTweener : Tweener
         _setter = setter;
         _strength = strength;
         _vibrato = Math.Max(1, vibrato);
-        _randomness = Math.Clamp(randomness, 0f, 180f);
+        _randomness = float.IsNaN(randomness) ? 0f : Math.Clamp(randomness, 0f, 180f);
         _fadeOut = fadeOut;
         _random = seed is { } s ? new Random(s) : new Random();
         SetEase(Ease.Linear);
@@ -38,7 +41,7 @@ public sealed class ShakeTweener : Tweener
     protected override void Startup()
     {
         _start = _getter();
-        var count = Math.Max(2, (int)(_vibrato * Duration));
+        var count = (int)Math.Clamp((double)_vibrato * Duration, 2, MaxPoints);
 
         // Points of the shake as offsets: the start, count - 1 random offsets, and the start again.
         _offsets = new Vector3[count + 1];

@@ -11,6 +11,10 @@ public sealed class TextTweener : Tweener
 {
     private readonly Action<string> _setter;
     private readonly List<(string Text, bool IsTag)> _atoms = [];
+
+    // Per atom: an opening tag that the end text closes later (only those are closed while typing; closing any
+    // other tag would show a closing tag the text never had).
+    private readonly List<bool> _closedLater = [];
     private int _visible;
     private int _lastShown = -1;
 
@@ -43,8 +47,9 @@ public sealed class TextTweener : Tweener
         var sb = new StringBuilder();
         var open = new List<string>();
         var count = 0;
-        foreach (var (text, isTag) in _atoms)
+        for (var a = 0; a < _atoms.Count; a++)
         {
+            var (text, isTag) = _atoms[a];
             if (count >= shown && (!isTag || !text.StartsWith("</", StringComparison.Ordinal) || shown == 0))
             {
                 break;
@@ -64,9 +69,9 @@ public sealed class TextTweener : Tweener
                     open.RemoveAt(at);
                 }
             }
-            else if (!text.EndsWith("/>", StringComparison.Ordinal) && TagName(text) is { Length: > 0 } name && name != "quad")
+            else if (_closedLater[a])
             {
-                open.Add(name);
+                open.Add(TagName(text));
             }
         }
 
@@ -111,6 +116,22 @@ public sealed class TextTweener : Tweener
             _atoms.Add((text.Substring(i, len), false));
             _visible++;
             i += len;
+        }
+
+        for (var a = 0; a < _atoms.Count; a++)
+        {
+            var (atom, isTag) = _atoms[a];
+            var closed = false;
+            if (isTag && !atom.StartsWith("</", StringComparison.Ordinal) && !atom.EndsWith("/>", StringComparison.Ordinal)
+                && TagName(atom) is { Length: > 0 } name)
+            {
+                for (var b = a + 1; b < _atoms.Count && !closed; b++)
+                {
+                    closed = _atoms[b].IsTag && _atoms[b].Text.StartsWith("</", StringComparison.Ordinal) && TagName(_atoms[b].Text) == name;
+                }
+            }
+
+            _closedLater.Add(closed);
         }
     }
 }

@@ -12,12 +12,16 @@ public abstract class Tween
     private int _completedLoops;
     private bool _completeRaised;
     private bool _mute;
+    private bool _completing;
 
     protected Tween(TweenManager manager, float duration)
     {
         Manager = manager;
-        Duration = Math.Max(0f, duration);
+        Duration = Seconds(duration);
     }
+
+    /// <summary>A length of time as the timeline takes it: NaN, infinite and negative values count as 0.</summary>
+    internal static float Seconds(float value) => float.IsFinite(value) && value > 0f ? value : 0f;
 
     public TweenManager Manager { get; }
 
@@ -88,8 +92,10 @@ public abstract class Tween
     {
         if (CanChangeSettings())
         {
-            _loops = loops == 0 ? 1 : (loops < 0 ? -1 : loops);
+            // A nested tween cannot loop without end: its sequence would never reach its end.
+            _loops = loops == 0 || (loops < 0 && Parent is not null) ? 1 : (loops < 0 ? -1 : loops);
             LoopType = loopType;
+            Parent?.Recalculate();
         }
 
         return this;
@@ -127,7 +133,8 @@ public abstract class Tween
     {
         if (CanChangeSettings())
         {
-            Delay = Math.Max(0f, seconds);
+            Delay = Seconds(seconds);
+            Parent?.Recalculate();
         }
 
         return this;
@@ -338,6 +345,12 @@ public abstract class Tween
         }
 
         Apply(loop, t, ParentIncrements);
+        if (State == TweenState.Killed)
+        {
+            // A sequence killed by a callback of one of its children.
+            return;
+        }
+
         Raise(OnUpdateCallback);
 
         if (forward)
@@ -346,6 +359,12 @@ public abstract class Tween
             {
                 Raise(OnStepCompleteCallback);
             }
+        }
+
+        if (State == TweenState.Killed)
+        {
+            // Killed by one of its callbacks: it stops here, without completing.
+            return;
         }
 
         _completedLoops = completed;
@@ -404,17 +423,18 @@ public abstract class Tween
 
     private void CompleteCore(bool raiseCallbacks)
     {
-        if (State == TweenState.Killed || Parent is not null)
+        if (State == TweenState.Killed || Parent is not null || _completing)
         {
             return;
         }
 
         var end = _loops < 0 ? Delay + (Duration * (_completedLoops + 1)) : FullDuration;
         _mute = !raiseCallbacks;
+        _completing = true;
         try
         {
             GotoPosition(end);
-            if (_loops < 0 && !_completeRaised)
+            if (_loops < 0 && !_completeRaised && State != TweenState.Killed)
             {
                 _completeRaised = true;
                 Raise(OnCompleteCallback);
@@ -423,9 +443,14 @@ public abstract class Tween
         finally
         {
             _mute = false;
+            _completing = false;
         }
 
-        Finish();
+        // A callback may have killed or restarted the tween meanwhile.
+        if (State != TweenState.Killed && _completeRaised)
+        {
+            Finish();
+        }
     }
 
     /// <summary>Raises a callback; an exception is logged and the tween goes on.</summary>

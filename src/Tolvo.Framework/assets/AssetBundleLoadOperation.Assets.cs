@@ -33,31 +33,38 @@ public sealed partial class AssetBundleLoadOperation
     {
         var key = CTool.GetABName(oneName);
         Asset? result = null;
-        if (!string.IsNullOrEmpty(key) && _dictAssetRecord.TryGetValue(key, out var assets))
+        try
         {
-            if (assetName is not null && assets.TryGetValue(assetName, out var stored))
+            if (!string.IsNullOrEmpty(key) && _dictAssetRecord.TryGetValue(key, out var assets))
             {
-                result = stored;
-            }
-            else
-            {
-                yield return ResourcesLoadOperation.LoadAsyncAsset(GetABLoadRecord(key), asset =>
+                if (assetName is not null && assets.TryGetValue(assetName, out var stored))
                 {
-                    lock (_dictAssetRecord)
+                    result = stored;
+                }
+                else
+                {
+                    yield return ResourcesLoadOperation.LoadAsyncAsset(GetABLoadRecord(key), asset =>
                     {
-                        if (asset is not null && _dictAssetRecord.TryGetValue(key, out var now) && ReferenceEquals(now, assets)
-                            && !now.ContainsKey(assetName!))
+                        lock (_dictAssetRecord)
                         {
-                            now[assetName!] = asset;
+                            if (asset is not null && _dictAssetRecord.TryGetValue(key, out var now) && ReferenceEquals(now, assets)
+                                && !now.ContainsKey(assetName!))
+                            {
+                                now[assetName!] = asset;
+                            }
                         }
-                    }
 
-                    result = asset;
-                }, key, assetName);
+                        result = asset;
+                    }, key, assetName);
+                }
             }
-        }
 
-        callback?.Invoke(result);
+            callback?.Invoke(result);
+        }
+        finally
+        {
+            ScriptCallbacks.Release(callback);
+        }
     }
 
     /// <summary>Loads every asset of a cached bundle into its asset cache under the names the engine lists.</summary>

@@ -130,15 +130,22 @@ public sealed partial class AssetBundleLoadOperation
     /// <summary>Loads each bundle in turn from file on a worker thread; calls <paramref name="callback"/> once at the end.</summary>
     public IEnumerator LoadAsyncAssetBundles(Action? callback, string[]? abNames)
     {
-        if (abNames is not null)
+        try
         {
-            foreach (var name in abNames)
+            if (abNames is not null)
             {
-                yield return LoadOneAsyncAssetBundle(name);
+                foreach (var name in abNames)
+                {
+                    yield return LoadOneAsyncAssetBundle(name);
+                }
             }
-        }
 
-        callback?.Invoke();
+            callback?.Invoke();
+        }
+        finally
+        {
+            ScriptCallbacks.Release(callback);
+        }
     }
 
     public IEnumerator LoadOneAsyncAssetBundle(string? oneName)
@@ -156,6 +163,8 @@ public sealed partial class AssetBundleLoadOperation
 
         _dictABLoading[key] = true;
         ABLoadRecord? record = null;
+        AssetBundleCreateRequest? request = null;
+        var awaited = false;
         try
         {
             if (_dictABLoadRecord.TryGetValue(key, out var cached))
@@ -164,7 +173,6 @@ public sealed partial class AssetBundleLoadOperation
             }
             else
             {
-                AssetBundleCreateRequest? request = null;
                 try
                 {
                     var path = BundleLocation.FilePath(BundleLocation.FileNameOf(key));
@@ -181,6 +189,7 @@ public sealed partial class AssetBundleLoadOperation
                 if (request is not null)
                 {
                     yield return request;
+                    awaited = true;
                     if (request.Bundle is { } bundle)
                     {
                         record = new ABLoadRecord(true, bundle);
@@ -192,6 +201,10 @@ public sealed partial class AssetBundleLoadOperation
         {
             // Also when the routine is stopped or its step fails: the name never stays marked as loading.
             _dictABLoading.Remove(key);
+            if (request is not null && !awaited)
+            {
+                CloseWhenDone(request);
+            }
         }
 
         AddCacheAssetBundle(key, record);
@@ -200,15 +213,22 @@ public sealed partial class AssetBundleLoadOperation
     /// <summary>Intelligent loads (digest file names) of each bundle in turn; calls <paramref name="callback"/> once at the end.</summary>
     public IEnumerator LoadIntelligentAssetBundle(Action? callback, string[]? abNames)
     {
-        if (abNames is not null)
+        try
         {
-            foreach (var name in abNames)
+            if (abNames is not null)
             {
-                yield return LoadOneIntelligentAssetBundle(name, true);
+                foreach (var name in abNames)
+                {
+                    yield return LoadOneIntelligentAssetBundle(name, true);
+                }
             }
-        }
 
-        callback?.Invoke();
+            callback?.Invoke();
+        }
+        finally
+        {
+            ScriptCallbacks.Release(callback);
+        }
     }
 
     /// <summary>Intelligent loads of each bundle under its plain key as the file name.</summary>
@@ -358,6 +378,26 @@ public sealed partial class AssetBundleLoadOperation
     {
         var key = CTool.GetABName(maniName);
         return string.IsNullOrEmpty(key) ? null : BundleLocation.LoadFile(BundleLocation.FilePath(key));
+    }
+
+    /// <summary>Closes the bundle of a load whose routine was abandoned while it waited: nothing will cache it.</summary>
+    private static void CloseWhenDone(AssetBundleCreateRequest request)
+    {
+        if (request.IsDone)
+        {
+            request.Bundle?.Unload(true);
+            return;
+        }
+
+        _ = Task.Run(async () =>
+        {
+            while (!request.IsDone)
+            {
+                await Task.Delay(10).ConfigureAwait(false);
+            }
+
+            request.Bundle?.Unload(true);
+        });
     }
 
     private static ABLoadRecord? FromPaddedFile(string key, string path)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using QEV.DownLoad;
 using Tolvo.Engine;
+using Tolvo.Engine.Lua;
 
 namespace AssetManager;
 
@@ -60,17 +61,6 @@ public sealed class BackGroundDownload : Behaviour
                 {
                     RefreshTask();
                 }
-            }
-        }
-    }
-
-    public DownTag State
-    {
-        get
-        {
-            lock (syncRoot)
-            {
-                return downloadTag;
             }
         }
     }
@@ -354,7 +344,15 @@ public sealed class BackGroundDownload : Behaviour
 
         foreach (var path in _reported)
         {
-            DownOneCallback?.Invoke(path);
+            try
+            {
+                DownOneCallback?.Invoke(path);
+            }
+            catch (Exception e)
+            {
+                // The queue must still report its end and go away.
+                Log.Exception(e, "download queue: one-file callback");
+            }
         }
 
         _reported.Clear();
@@ -382,9 +380,21 @@ public sealed class BackGroundDownload : Behaviour
             }
         }
 
+        Release(DownProgressCallback);
+        Release(DownOneCallback);
+        Release(DownOverCallback);
         DownProgressCallback = null;
         DownOneCallback = null;
         DownOverCallback = null;
+    }
+
+    /// <summary>Releases the Lua function behind a callback that came from the scripts.</summary>
+    private static void Release(Delegate? callback)
+    {
+        if (callback is not null && LuaDelegates.TryGetFunction(callback, out var function))
+        {
+            function.Dispose();
+        }
     }
 
     private bool OnLocalNetwork() =>

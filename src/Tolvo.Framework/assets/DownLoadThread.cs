@@ -72,9 +72,10 @@ public class DownLoadThread : DownLoadParam
     /// <summary>Stops the download unless it has finished, and drops the callback: it will not be called.</summary>
     public virtual void DestroySelf()
     {
-        if (downThread is not null)
+        if (downThread is { } thread)
         {
-            if (!Complete)
+            // Complete is also set during the pause between two attempts: a thread still running is stopped too.
+            if (!Complete || thread.IsAlive)
             {
                 StopTask();
             }
@@ -313,7 +314,15 @@ public class DownLoadThread : DownLoadParam
         var callback = completecallback;
         if (callback is not null)
         {
-            callback(this);
+            try
+            {
+                callback(this);
+            }
+            catch (Exception e)
+            {
+                // Nothing escapes the worker thread: an error here would end the process.
+                QEVLogger.LogError(e.ToString());
+            }
         }
         else
         {

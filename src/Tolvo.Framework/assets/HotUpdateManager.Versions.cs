@@ -23,10 +23,22 @@ public partial class HotUpdateManager
     public IEnumerator LoadStreamingAssetVersion()
     {
         var url = PackagedRecordUrl;
-        var fetch = Task.Run(() => FetchPackaged(url));
-        yield return new WaitUntil(() => fetch.IsCompleted);
+        byte[]? bytes = null;
+        var request = WebRequest.Get(url);
+        try
+        {
+            yield return request.Send();
+            if (string.IsNullOrEmpty(request.Error))
+            {
+                bytes = request.Data;
+            }
+        }
+        finally
+        {
+            request.Dispose();
+        }
 
-        var packaged = VersionRecord.TryRead(fetch.Result);
+        var packaged = VersionRecord.TryRead(bytes);
         if (packaged is null)
         {
             Log.Error("packaged version record missing or broken: " + url);
@@ -134,21 +146,6 @@ public partial class HotUpdateManager
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("could not read the local version record: " + e.Message);
-            return null;
-        }
-    }
-
-    /// <summary>The bytes behind a packaged-data address (a file address or a plain path); null when unreadable.</summary>
-    private static byte[]? FetchPackaged(string url)
-    {
-        try
-        {
-            var path = url.StartsWith("file:", StringComparison.OrdinalIgnoreCase) ? new Uri(url).LocalPath : url;
-            return File.Exists(path) ? File.ReadAllBytes(path) : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or UriFormatException)
-        {
-            Log.Error("could not read " + url + ": " + e.Message);
             return null;
         }
     }

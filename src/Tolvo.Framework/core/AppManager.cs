@@ -32,9 +32,7 @@ public partial class AppManager : Singleton<AppManager>
     }
 
     /// <summary>Lets the in-game log viewer be shown or not; nothing when there is no viewer.</summary>
-    public void SetLogGUICanShow(bool bl)
-    {
-    }
+    public void SetLogGUICanShow(bool bl) => LogViewer.Current?.SetMayBeShown(bl);
 
     protected override void Start() => Screen.SleepTimeout = SleepTimeout.NeverSleep;
 

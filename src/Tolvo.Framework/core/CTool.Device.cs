@@ -35,9 +35,7 @@ public static partial class CTool
     public static void SetResolution(int width, int height) => Screen.SetResolution(width, height, true);
 
     /// <summary>Haptic feedback of a kind: 0 selection, 1 success, 2 warning, 3 failure, 4 to 6 light to heavy impact.</summary>
-    public static void SetVibrate(int ttype)
-    {
-    }
+    public static void SetVibrate(int ttype) => Player.Current.Platform.Haptics.Trigger(ttype);
 
     /// <summary>Creates the UI-automation agent once per process, on an object kept across scene loads.</summary>
     public static void AddPocoManager()

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tolvo.Engine;
+using Tolvo.Engine.UI;
 
 public static partial class CTool
 {
@@ -10,6 +11,7 @@ public static partial class CTool
     public static int designHeight = Common.initHeight;
 
     private static readonly List<SceneObject> RaycastHits = [];
+    private static readonly List<RaycastResult> RaycastResults = [];
 
     /// <summary>Screen position in pixels of the first touch; (0, 0) without a touch.</summary>
     public static Vector2 touchPosition => Input.TouchCount > 0 ? Input.GetTouch(0).Position : Vector2.Zero;
@@ -79,6 +81,19 @@ public static partial class CTool
         return false;
     }
 
+    /// <summary>Puts the interface element under the screen point, on its plane as the camera sees it.</summary>
+    public static void AttachToTouch(SceneObject? objrt, SceneObject? objcamera, float touchx, float touchy)
+    {
+        if (!EngineObject.IsAlive(objrt) || !EngineObject.IsAlive(objcamera) || objrt!.Transform is not RectTransform rect
+            || objcamera!.GetComponent<Camera>() is not { IsDestroyed: false } camera)
+        {
+            return;
+        }
+
+        RectTransformUtility.ScreenPointToWorldPointInRectangle(rect, new Vector2(touchx, touchy), camera, out var world);
+        rect.Position = world;
+    }
+
     /// <summary>Whether an interface raycast at the screen position hits anything.</summary>
     internal static bool RaycastHitsAnything(Vector2 position) => RaycastAt(position).Count > 0;
 
@@ -90,5 +105,24 @@ public static partial class CTool
         return RaycastHits;
     }
 
-    static partial void InterfaceRaycast(Vector2 position, List<SceneObject> hits);
+    /// <summary>A pointer event of the current event system at the position, raycast through all its raycasters.</summary>
+    private static void InterfaceRaycast(Vector2 position, List<SceneObject> hits)
+    {
+        if (EventSystem.Current is not { IsDestroyed: false } events)
+        {
+            return;
+        }
+
+        var data = new PointerEventData(events) { Position = position };
+        events.RaycastAll(data, RaycastResults);
+        foreach (var r in RaycastResults)
+        {
+            if (r.SceneObject is { } obj)
+            {
+                hits.Add(obj);
+            }
+        }
+
+        RaycastResults.Clear();
+    }
 }

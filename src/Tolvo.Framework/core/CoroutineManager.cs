@@ -1,5 +1,6 @@
 using System.Collections;
 using Tolvo.Engine;
+using Tolvo.Engine.Lua;
 
 /// <summary>Calls one script callback every frame while it runs.</summary>
 public partial class CoroutineManager : Singleton<CoroutineManager>
@@ -36,6 +37,11 @@ public partial class CoroutineManager : Singleton<CoroutineManager>
         base.OnDestroy();
         if (_registered)
         {
+            if (coroutineCallback is { } callback && LuaDelegates.TryGetFunction(callback, out var function))
+            {
+                function.Dispose();
+            }
+
             coroutineCallback = null;
             loopflag = false;
         }

@@ -45,7 +45,15 @@ public class LuaCoroutine : Behaviour
     {
         if (delayTime <= 0)
         {
-            callback?.Invoke();
+            try
+            {
+                callback?.Invoke();
+            }
+            finally
+            {
+                ScriptCallbacks.Release(callback);
+            }
+
             return 0;
         }
 
@@ -74,6 +82,7 @@ public class LuaCoroutine : Behaviour
             if (routine is null)
             {
                 repeatDic.Remove(id);
+                ScriptCallbacks.Release(action);
             }
             else
             {
@@ -98,6 +107,7 @@ public class LuaCoroutine : Behaviour
         {
             // Also when the engine stops the routine (component destroyed or deactivated): the identifier is free again.
             repeatDic.Remove(id);
+            ScriptCallbacks.Release(action);
         }
     }
 
@@ -116,6 +126,7 @@ public class LuaCoroutine : Behaviour
             if (routine is null)
             {
                 delayDic.Remove(id);
+                ScriptCallbacks.Release(callback);
             }
             else
             {
@@ -144,6 +155,8 @@ public class LuaCoroutine : Behaviour
             {
                 delayDic.Remove(id);
             }
+
+            ScriptCallbacks.Release(callback);
         }
     }
 

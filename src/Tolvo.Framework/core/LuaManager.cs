@@ -32,6 +32,8 @@ public partial class LuaManager : Singleton<LuaManager>
     private int _lastState;
     private int _curState;
     private bool _registered;
+    private long _shownTenths;
+    private long _shownFps;
 
     /// <summary>The Lua state, or none.</summary>
     public static LuaState? m_luaEnv => tluaEnv is { IsClosed: false } env ? env : null;
@@ -159,7 +161,17 @@ public partial class LuaManager : Singleton<LuaManager>
         style.TextColor = Color.White;
         msec = deltaTime * 1000f;
         fps = 1f / deltaTime;
-        text = string.Format(CultureInfo.CurrentCulture, "{0:0.0} ms ({1:0.} fps)", msec, fps);
+
+        // The text is made again only when one of its shown figures changes.
+        var tenths = float.IsFinite(msec) ? (long)MathF.Round(msec * 10f) : long.MinValue;
+        var wholeFps = float.IsFinite(fps) ? (long)MathF.Round(fps) : long.MinValue;
+        if (text is null || tenths != _shownTenths || wholeFps != _shownFps)
+        {
+            _shownTenths = tenths;
+            _shownFps = wholeFps;
+            text = string.Format(CultureInfo.CurrentCulture, "{0:0.0} ms ({1:0.} fps)", msec, fps);
+        }
+
         Gui.Label(rect, text, style);
     }
 

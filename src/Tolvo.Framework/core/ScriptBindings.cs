@@ -18,6 +18,9 @@ internal static class ScriptBindings
         typeof(LuaManager),
         typeof(ULuaBehaviour),
         typeof(CoroutineManager),
+        typeof(WindowManager),
+        typeof(Sdk),
+        typeof(UGPSInfo),
 
         // Resources and hot update
         typeof(PathTool),
@@ -28,14 +31,21 @@ internal static class ScriptBindings
         typeof(AssetManager.ManifestManager),
         typeof(HotUpdateManager),
         typeof(ResManager),
+        typeof(UBackGroundDownload),
 
         // Networking
         typeof(HttpManager),
         typeof(SocketManager),
+        typeof(QEV.Tools.BufferWrite),
+        typeof(QEV.Tools.BufferRead),
 
         // Scene facade
         typeof(ZNode),
         typeof(ZTransform),
+        typeof(ZRectTransform),
+
+        // Visual effects
+        typeof(ShaderManager),
     ];
 
     public static void RegisterAll(LuaState state)

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Tolvo.Engine;
 
 /// <summary>
@@ -7,8 +6,6 @@ using Tolvo.Engine;
 /// </summary>
 public static partial class ZNode
 {
-    private static readonly ConditionalWeakTable<TemplateAsset, Template> ParsedTemplates = new();
-
     /// <summary>Always nil: there is no global lookup of objects by path.</summary>
     public static SceneObject? FindObj(string? path) => null;
 
@@ -227,10 +224,13 @@ public static partial class ZNode
 
     public static int GetSiblingIndex(SceneObject? temobj) => IsValid(temobj) ? temobj!.Transform.GetSiblingIndex() : -1;
 
-    /// <summary>Sets the layer of the target, and first of its whole subtree (depth first) when <paramref name="replaychild"/>.</summary>
+    /// <summary>
+    /// Sets the layer of the target, and first of its whole subtree (depth first) when <paramref name="replaychild"/>;
+    /// a layer outside 0 to 31 changes nothing.
+    /// </summary>
     public static void SetLayer(SceneObject? temobj, int temlayer, bool replaychild)
     {
-        if (!IsValid(temobj))
+        if (!IsValid(temobj) || temlayer is < 0 or > 31)
         {
             return;
         }
@@ -251,29 +251,9 @@ public static partial class ZNode
     {
         SceneObject { IsDestroyed: false } live => live,
         Template { IsDestroyed: false } template => template,
-        TemplateAsset { IsDestroyed: false } asset => Parse(asset),
+        TemplateAsset { IsDestroyed: false, Template: { IsDestroyed: false } template } => template,
         _ => null,
     };
 
-    private static Template? Parse(TemplateAsset asset)
-    {
-        if (ParsedTemplates.TryGetValue(asset, out var cached))
-        {
-            return cached;
-        }
-
-        try
-        {
-            var template = Template.Parse(asset.Text);
-            ParsedTemplates.AddOrUpdate(asset, template);
-            return template;
-        }
-        catch (FormatException e)
-        {
-            Log.Error($"template '{asset.AssetPath}' cannot be read: {e.Message}");
-            return null;
-        }
-    }
-
-    static partial void MakeInterfaceElement(SceneObject obj);
+    private static void MakeInterfaceElement(SceneObject obj) => obj.AddComponent<Tolvo.Engine.UI.RectTransform>();
 }

@@ -190,6 +190,23 @@ public sealed class BundleTests : IDisposable
         Assert.Equal(destroy ? "" : Samples.LuaText, text.Text);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_async_load_asked_before_an_unload_still_gives_its_asset(bool destroy)
+    {
+        for (var i = 0; i < 20; i++)
+        {
+            var bundle = AssetBundle.LoadFromMemory(BundleWriter.WriteArchive(UniqueName("pending"), Samples.RoundTripEntries()))!;
+            var request = bundle.LoadAssetAsync<Sprite>("icon");
+            bundle.Unload(destroy);
+            Assert.True(request.IsDone);
+            var sprite = Assert.IsType<Sprite>(request.Asset);
+            Assert.Equal(destroy, sprite.IsDestroyed);
+            Assert.Null(bundle.LoadAssetAsync("icon").Asset);
+        }
+    }
+
     [Fact]
     public void Manifest_gives_bundles_and_dependencies_in_order()
     {

@@ -25,6 +25,7 @@ public sealed class DrawListTests : IDisposable
         UiBuilder.Add<Mask>(mask).ShowMaskGraphic = false;
         var child = UiBuilder.Image(mask, "child", 0, 0, 200, 200);
         var inner = UiBuilder.Image(child, "inner-mask", 10, 10, 50, 50);
+        inner.Maskable = false;
         UiBuilder.Add<Mask>(inner);
         UiBuilder.Image(inner, "deep", 0, 0, 10, 10);
         var free = UiBuilder.Image(child, "free", 0, 0, 10, 10);

@@ -1,5 +1,6 @@
 using AssetManager;
 using Tolvo.Engine;
+using Tolvo.Engine.Lua;
 
 namespace Tolvo.Framework.Tests.Bundles;
 
@@ -68,5 +69,39 @@ public sealed class AssetLoadingTests : IDisposable
         Assert.Equal(asked, bundle.AssetLoadCount);
         Assert.NotNull(AssetBundleManager.LoadAsset("a", "a.txt")); // a short name is another key
         Assert.Equal(asked + 1, bundle.AssetLoadCount);
+    }
+
+    [Theory]
+    [InlineData("async bundles")]
+    [InlineData("intelligent bundles")]
+    [InlineData("async asset")]
+    [InlineData("async prefab")]
+    [InlineData("prefab without parent")]
+    public void AScriptCallbackCalledOnceIsReleasedAfterItsCall(string load)
+    {
+        AssetBundleManager.LoadSyncAssetBundles(["a"]);
+        using var lua = new LuaState();
+        var function = (LuaFunction)lua.Run("calls = 0 return function() calls = calls + 1 end")[0]!;
+        switch (load)
+        {
+            case "async bundles":
+                AssetBundleManager.LoadAsyncAssetBundles(LuaDelegates.Create<Action>(function), ["b"]);
+                break;
+            case "intelligent bundles":
+                AssetBundleManager.LoadIntelligentAssetBundle(LuaDelegates.Create<Action>(function), ["c"]);
+                break;
+            case "async asset":
+                AssetBundleManager.LoadAsyncAsset(LuaDelegates.Create<Action<Asset?>>(function), "a", AssetA);
+                break;
+            case "async prefab":
+                AssetBundleManager.LoadAsyncPrefab(LuaDelegates.Create<Action<SceneObject?>>(function), "a", AssetA, new SceneObject("parent"));
+                break;
+            default:
+                AssetBundleManager.LoadAsyncPrefab(LuaDelegates.Create<Action<SceneObject?>>(function), "a", AssetA, null);
+                break;
+        }
+
+        Assert.True(_w.StepUntil(() => !function.IsAlive), "the callback's Lua function is still held");
+        Assert.Equal(1, Convert.ToInt32(lua.Run("return calls")[0], System.Globalization.CultureInfo.InvariantCulture));
     }
 }

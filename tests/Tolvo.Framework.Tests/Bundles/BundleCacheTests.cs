@@ -99,6 +99,27 @@ public sealed class BundleCacheTests : IDisposable
     }
 
     [Fact]
+    public void AnAsyncLoadAbandonedWithItsManagerClosesTheBundleItOpened()
+    {
+        var file = Path.Combine(BundleWorld.PackFolder, FileTool.GetFileNameMd5("b.dat"));
+        bool Open() => AssetBundle.GetAllLoadedBundles().Any(b => b.SourcePath == file);
+        AssetBundleManager.LoadAsyncAssetBundles(null, ["b"]);
+        Assert.True(BundleWorld.Loader.IsLoading("b"));
+
+        EngineObject.DestroyImmediate(_w.Manager);
+        Assert.False(BundleWorld.Loader.IsLoading("b"));
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.ElapsedMilliseconds < 3000 && (_w.Opened == 0 || Open()))
+        {
+            Thread.Sleep(5);
+        }
+
+        Assert.Equal(1, _w.Opened);
+        Assert.False(Open(), "the abandoned load left its bundle open");
+        Assert.Null(BundleWorld.Loader.GetABLoadRecord("b"));
+    }
+
+    [Fact]
     public void TheDownloadedCopyWinsOverThePackagedOne()
     {
         BundleWorld.WriteBundle(BundleWorld.DownloadFolder, "a", "Assets/allres/a/a.txt", "downloaded a");

@@ -63,6 +63,42 @@ public sealed class LuaHostTests : IDisposable
     }
 
     [Fact]
+    public void ScriptFacingClassesAreGlobalsAndHiddenOnesAreNot()
+    {
+        foreach (var type in ScriptBindings.Classes)
+        {
+            Assert.True((bool)Eval($"type({type.Name}) == 'table'")!, type.Name);
+        }
+
+        foreach (var hidden in new[] { "ManagerCenter", "QEVLogger", "AssetBundleLoadOperation", "ResourcesLoadOperation", "vAssetBundlesSuffix", "import", "luanet" })
+        {
+            Assert.True((bool)Eval($"{hidden} == nil")!, hidden);
+        }
+
+        Assert.Equal("allvblua", Eval("Common.luaFolder"));
+        Assert.Equal("a.dat", Eval("CTool.GetABName('a')"));
+        Assert.Equal("never-packed.dat", Eval("ManifestManager.GetDependencies(false, 'never-packed')[0]"));
+    }
+
+    [Fact]
+    public void ScriptsLoadBundlesAndAssetsThroughTheManager()
+    {
+        LuaManager.CallString("""
+            AssetBundleManager.LoadAsyncAssetBundles(function()
+              loaded = true
+              AssetBundleManager.LoadAsyncAsset(function(asset) text = asset.Text end, 'a', 'Assets/allres/a/a.txt')
+            end, { 'a', 'b' })
+            AssetBundleManager.LoadIntelligentAssetBundle(nil, { 'c' })
+            """, "test");
+        Assert.True(_w.StepUntil(() => Eval("text") is not null));
+        Assert.Equal("text of a", Eval("text"));
+        Assert.True(_w.StepUntil(() => BundleWorld.RefCount("c") == 1));
+        LuaManager.CallString("AssetBundleManager.UnLoadAssetBundles(false, { 'a', 'b', 'c' })", "test");
+        Assert.Null(BundleWorld.Loader.GetABLoadRecord("b"));
+        Assert.Equal("text of b", Eval("(function() AssetBundleManager.LoadSyncAssetBundles({ 'b' }) return AssetBundleManager.LoadAsset('b', 'b.txt').Text end)()"));
+    }
+
+    [Fact]
     public void SecondLaunchKeepsTheState()
     {
         var env = LuaManager.m_luaEnv;
@@ -179,6 +215,40 @@ public sealed class LuaHostTests : IDisposable
         _w.Engine.Step();
         Assert.Equal([0, 1, 2, 2, 3, 0, 1, 3, 0], codes);
         Assert.Equal(0, _host.GetCurTouchState());
+    }
+
+    [Fact]
+    public void TouchesOverTheInterfaceGiveTheElevenCodes()
+    {
+        var canvas = Tolvo.TestKit.UI.UiBuilder.Canvas();
+        Tolvo.TestKit.UI.UiBuilder.Image(canvas, "button", 100, 100, 200, 100);
+        var codes = new List<int>();
+        LuaManager.UpdateEvent = (_, code) => codes.Add(code);
+        var input = _w.Engine.Input;
+        _w.Engine.Step();
+        input.TouchBegin(new(150, 150));
+        _w.Engine.Step();
+        input.TouchMove(new(400, 400)); // leaving the element keeps the code of the touch's start
+        _w.Engine.Step();
+        input.TouchEnd();
+        _w.Engine.Step();
+        input.TouchBegin(new(50, 50), 1);
+        input.TouchBegin(new(150, 150), 2);
+        _w.Engine.Step();
+        _w.Engine.Step();
+        input.TouchEnd(1);
+        _w.Engine.Step(); // the engine reports the lifted first finger as ended in this frame
+        _w.Engine.Step();
+        Assert.Equal([0, 11, 12, 13, 1, 2, 3, 0], codes);
+    }
+
+    [Fact]
+    public void FrameTimeLabelApproachesTheFrameTime()
+    {
+        _w.Engine.StepFrames(60, 0.02f);
+        Assert.InRange(_host.deltaTime, 0.019f, 0.0201f);
+        Assert.Equal(string.Format(System.Globalization.CultureInfo.CurrentCulture, "{0:0.0} ms ({1:0.} fps)", _host.msec, _host.fps), _host.text);
+        Assert.StartsWith("20.0 ms (50", _host.text!.Replace(',', '.'), StringComparison.Ordinal);
     }
 
     [Fact]

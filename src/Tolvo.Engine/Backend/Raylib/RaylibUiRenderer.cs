@@ -39,7 +39,7 @@ internal sealed class RaylibUiRenderer : IDisposable
     }
 
     /// <summary>Draws the list over what the frame holds so far; must run between the window's begin and end of drawing.</summary>
-    public void Draw(UiDrawList list, int screenWidth, int screenHeight)
+    public void Draw(UiDrawList list)
     {
         var commands = list.Commands;
         if (commands.Length > 0)
@@ -77,9 +77,6 @@ internal sealed class RaylibUiRenderer : IDisposable
         {
             ReleaseDestroyedTextures();
         }
-
-        _ = screenWidth;
-        _ = screenHeight;
     }
 
     public void Dispose()

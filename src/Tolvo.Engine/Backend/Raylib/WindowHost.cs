@@ -139,12 +139,7 @@ public sealed class WindowHost : IHost
         }
 
         _disposed = true;
-        Player.MakeCurrent();
-        Player.Quit();
-        foreach (var root in Player.Roots.ToArray())
-        {
-            EngineObject.DestroyImmediate(root);
-        }
+        Player.Shutdown();
 
         Raylib.CloseWindow();
         Volatile.Write(ref _open, 0);

@@ -11,18 +11,23 @@ public sealed class Canvas : Behaviour
 {
     private float _scaleFactor = 1f;
 
+    [TemplateField]
     public CanvasRenderMode RenderMode { get; set; }
 
     /// <summary>Draw order among root canvases (and nested canvases that override sorting); higher draws later.</summary>
+    [TemplateField]
     public int SortingOrder { get; set; }
 
     /// <summary>A nested canvas with this set sorts by its own order instead of drawing with its parent.</summary>
+    [TemplateField]
     public bool OverrideSorting { get; set; }
 
     /// <summary>The camera of a camera or world canvas; also the event camera of such canvases.</summary>
+    [TemplateField]
     public Camera? WorldCamera { get; set; }
 
     /// <summary>Distance of a camera canvas's plane from its camera.</summary>
+    [TemplateField]
     public float PlaneDistance { get; set; } = 100f;
 
     /// <summary>Screen pixels per canvas unit of a screen canvas; nested canvases use their root's.</summary>
@@ -32,9 +37,11 @@ public sealed class Canvas : Behaviour
         set => _scaleFactor = value > 0 && float.IsFinite(value) ? value : 1f;
     }
 
+    [TemplateField]
     public float ReferencePixelsPerUnit { get; set; } = 100f;
 
     /// <summary>Snap graphics of a screen canvas to whole pixels.</summary>
+    [TemplateField]
     public bool PixelPerfect { get; set; }
 
     public RectTransform RectTransform => (RectTransform)Transform;

@@ -6,6 +6,7 @@ public sealed class CanvasGroup : Behaviour
 {
     private float _alpha = 1f;
 
+    [TemplateField]
     public float Alpha
     {
         get => _alpha;
@@ -13,12 +14,15 @@ public sealed class CanvasGroup : Behaviour
     }
 
     /// <summary>Whether controls under the group accept input.</summary>
+    [TemplateField]
     public bool Interactable { get; set; } = true;
 
     /// <summary>Whether graphics under the group can be hit by raycasts.</summary>
+    [TemplateField]
     public bool BlocksRaycasts { get; set; } = true;
 
     /// <summary>Stops the groups above this one from applying to its subtree.</summary>
+    [TemplateField]
     public bool IgnoreParentGroups { get; set; }
 
     /// <summary>The product of the alphas of the enabled groups on the object and above it.</summary>

@@ -8,12 +8,15 @@ public sealed class CanvasScaler : Behaviour
 {
     private float _match;
 
+    [TemplateField]
     public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
 
     /// <summary>The design size of the interface in canvas units.</summary>
+    [TemplateField]
     public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
 
     /// <summary>Blend between scaling by the width (0) and by the height (1).</summary>
+    [TemplateField]
     public float MatchWidthOrHeight
     {
         get => _match;
@@ -21,8 +24,10 @@ public sealed class CanvasScaler : Behaviour
     }
 
     /// <summary>The factor used in constant pixel size mode.</summary>
+    [TemplateField]
     public float ScaleFactor { get; set; } = 1f;
 
+    [TemplateField]
     public float ReferencePixelsPerUnit { get; set; } = 100f;
 
     /// <summary>The scale factor for a screen of <paramref name="screen"/> pixels.</summary>

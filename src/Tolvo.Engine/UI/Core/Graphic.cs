@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Tolvo.Engine.UI;
@@ -10,12 +11,14 @@ namespace Tolvo.Engine.UI;
 public class Graphic : Behaviour, IRectDimensionsListener
 {
     private Color _color = Color.White;
+    [TemplateField]
     private Material? _material;
     private UiVertex[] _meshVertices = [];
     private int[] _meshIndices = [];
     private int _meshVertexCount;
     private int _meshIndexCount;
 
+    [TemplateField]
     public Color Color
     {
         get => _color;
@@ -31,7 +34,8 @@ public class Graphic : Behaviour, IRectDimensionsListener
         }
     }
 
-    /// <summary>The material set on the graphic, or the default interface material when none is.</summary>
+    /// <summary>The material set on the graphic, or the default interface material when none is (setting null clears it).</summary>
+    [AllowNull]
     public virtual Material Material
     {
         get => _material is { IsDestroyed: false } m ? m : DefaultMaterial;
@@ -57,6 +61,7 @@ public class Graphic : Behaviour, IRectDimensionsListener
     public virtual Texture2D? MainTexture => null;
 
     /// <summary>Whether raycasts can hit this graphic.</summary>
+    [TemplateField]
     public bool RaycastTarget { get; set; } = true;
 
     public RectTransform RectTransform => (RectTransform)Transform;

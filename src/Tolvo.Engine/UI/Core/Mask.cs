@@ -9,6 +9,7 @@ namespace Tolvo.Engine.UI;
 [SingleInstance]
 public sealed class Mask : Behaviour, IRaycastFilter
 {
+    [TemplateField]
     public bool ShowMaskGraphic { get; set; } = true;
 
     public RectTransform RectTransform => (RectTransform)Transform;

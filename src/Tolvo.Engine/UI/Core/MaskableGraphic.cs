@@ -6,6 +6,7 @@ public class MaskableGraphic : Graphic
     private bool _maskable = true;
 
     /// <summary>Whether masks above this graphic clip it (and cull it when it lies outside a rect mask).</summary>
+    [TemplateField]
     public bool Maskable
     {
         get => _maskable;

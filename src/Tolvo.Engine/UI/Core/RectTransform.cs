@@ -7,7 +7,7 @@ namespace Tolvo.Engine.UI;
 /// a pivot (normalized to its own rectangle), a size delta and an anchored position (the pivot relative to the
 /// anchors' reference point). The local position follows the anchored position when the parent's rectangle changes.
 /// </summary>
-public class RectTransform : Transform
+public class RectTransform : Transform, ITemplateState
 {
     private Vector2 _anchorMin = new(0.5f, 0.5f);
     private Vector2 _anchorMax = new(0.5f, 0.5f);
@@ -229,6 +229,27 @@ public class RectTransform : Transform
         {
             _applying = false;
         }
+    }
+
+    public void WriteTemplateState(TemplateStateWriter writer)
+    {
+        writer.Write("anchorMin", _anchorMin);
+        writer.Write("anchorMax", _anchorMax);
+        writer.Write("pivot", _pivot);
+        writer.Write("sizeDelta", _sizeDelta);
+        writer.Write("anchoredPosition", _anchoredPosition);
+    }
+
+    /// <summary>Restores the rectangle; the anchored position is kept relative to the copy's parent.</summary>
+    public void ReadTemplateState(TemplateStateReader reader)
+    {
+        _anchorMin = reader.Read("anchorMin", _anchorMin);
+        _anchorMax = reader.Read("anchorMax", _anchorMax);
+        _pivot = reader.Read("pivot", _pivot);
+        _sizeDelta = reader.Read("sizeDelta", _sizeDelta);
+        _anchoredPosition = reader.Read("anchoredPosition", _anchoredPosition);
+        ApplyAnchoredPosition();
+        DimensionsChanged();
     }
 
     protected internal override void TakeOver(Transform old)

@@ -135,9 +135,9 @@ internal sealed partial class UiSystem
         var pushed = false;
         if (graphic is not null)
         {
-            var maskable = graphic is MaskableGraphic { Maskable: true };
-            var own = maskable ? clip : default;
+            // A mask's own graphic always nests in the masks above it, or the stencil counts would not line up.
             var isMask = mask is not null && ReferenceEquals(mask.Graphic, graphic);
+            var own = isMask || graphic is MaskableGraphic { Maskable: true } ? clip : default;
             graphic.Depth = _depthCounter++;
             graphic.IsCulled = false;
             if (overlay)
@@ -186,7 +186,7 @@ internal sealed partial class UiSystem
 
         if (pushed)
         {
-            var own = graphic is MaskableGraphic { Maskable: true } ? clip : default;
+            var own = clip;
             SetClip(ref state, own);
             state.StencilRef = own.StencilDepth + 1;
             state.StencilOp = UiStencilOp.Decrement;

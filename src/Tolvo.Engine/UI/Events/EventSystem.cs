@@ -29,6 +29,7 @@ public sealed class EventSystem : Behaviour
     }
 
     /// <summary>How far in pixels a pressed pointer moves before a drag begins.</summary>
+    [TemplateField]
     public int PixelDragThreshold { get; set; } = 10;
 
     /// <summary>The pointer source; the world's input when not set.</summary>

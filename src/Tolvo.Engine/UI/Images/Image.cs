@@ -22,6 +22,7 @@ public partial class Image : MaskableGraphic, ILayoutElement, IRaycastFilter
     private bool _fillClockwise = true;
     private float _pixelsPerUnitMultiplier = 1f;
 
+    [TemplateField]
     public Sprite? Sprite
     {
         get => _sprite;
@@ -45,14 +46,18 @@ public partial class Image : MaskableGraphic, ILayoutElement, IRaycastFilter
         }
     }
 
+    [TemplateField]
     public ImageType Type { get => _type; set => SetVertices(ref _type, value); }
 
     /// <summary>Keeps the sprite's proportions inside the rectangle (simple and filled images).</summary>
+    [TemplateField]
     public bool PreserveAspect { get => _preserveAspect; set => SetVertices(ref _preserveAspect, value); }
 
     /// <summary>Whether a sliced or tiled image draws its centre.</summary>
+    [TemplateField]
     public bool FillCenter { get => _fillCenter; set => SetVertices(ref _fillCenter, value); }
 
+    [TemplateField]
     public FillMethod FillMethod
     {
         get => _fillMethod;
@@ -68,9 +73,11 @@ public partial class Image : MaskableGraphic, ILayoutElement, IRaycastFilter
     }
 
     /// <summary>Where the fill starts; its meaning depends on the fill method.</summary>
+    [TemplateField]
     public int FillOrigin { get => _fillOrigin; set => SetVertices(ref _fillOrigin, value); }
 
     /// <summary>How much of a filled image is drawn, 0 to 1.</summary>
+    [TemplateField]
     public float FillAmount
     {
         get => _fillAmount;
@@ -78,9 +85,11 @@ public partial class Image : MaskableGraphic, ILayoutElement, IRaycastFilter
     }
 
     /// <summary>Whether a radial fill turns clockwise.</summary>
+    [TemplateField]
     public bool FillClockwise { get => _fillClockwise; set => SetVertices(ref _fillClockwise, value); }
 
     /// <summary>Scales the sprite's pixels per unit for sliced and tiled images.</summary>
+    [TemplateField]
     public float PixelsPerUnitMultiplier
     {
         get => _pixelsPerUnitMultiplier;

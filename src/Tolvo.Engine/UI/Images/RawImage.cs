@@ -8,6 +8,7 @@ public class RawImage : MaskableGraphic
     private Texture2D? _texture;
     private Rect _uvRect = new(0, 0, 1, 1);
 
+    [TemplateField]
     public Texture2D? Texture
     {
         get => _texture;
@@ -23,6 +24,7 @@ public class RawImage : MaskableGraphic
     }
 
     /// <summary>The part of the texture shown, in texture coordinates.</summary>
+    [TemplateField]
     public Rect UvRect
     {
         get => _uvRect;

@@ -6,6 +6,7 @@ public sealed class ContentSizeFitter : Behaviour, ILayoutSelfController, IRectD
     private FitMode _horizontalFit;
     private FitMode _verticalFit;
 
+    [TemplateField]
     public FitMode HorizontalFit
     {
         get => _horizontalFit;
@@ -19,6 +20,7 @@ public sealed class ContentSizeFitter : Behaviour, ILayoutSelfController, IRectD
         }
     }
 
+    [TemplateField]
     public FitMode VerticalFit
     {
         get => _verticalFit;

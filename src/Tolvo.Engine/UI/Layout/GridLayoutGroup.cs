@@ -12,17 +12,23 @@ public sealed class GridLayoutGroup : LayoutGroup
     private GridConstraint _constraint = GridConstraint.Flexible;
     private int _constraintCount = 2;
 
+    [TemplateField]
     public Vector2 CellSize { get => _cellSize; set => Set(ref _cellSize, value); }
 
+    [TemplateField]
     public Vector2 Spacing { get => _spacing; set => Set(ref _spacing, value); }
 
+    [TemplateField]
     public GridCorner StartCorner { get => _startCorner; set => Set(ref _startCorner, value); }
 
+    [TemplateField]
     public GridAxis StartAxis { get => _startAxis; set => Set(ref _startAxis, value); }
 
+    [TemplateField]
     public GridConstraint Constraint { get => _constraint; set => Set(ref _constraint, value); }
 
     /// <summary>The fixed number of columns or rows (at least 1).</summary>
+    [TemplateField]
     public int ConstraintCount { get => _constraintCount; set => Set(ref _constraintCount, Math.Max(1, value)); }
 
     public override void CalculateLayoutInputHorizontal()

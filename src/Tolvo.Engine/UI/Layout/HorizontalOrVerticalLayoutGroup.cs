@@ -9,16 +9,21 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
     private bool _childControlWidth = true;
     private bool _childControlHeight = true;
 
+    [TemplateField]
     public float Spacing { get => _spacing; set => Set(ref _spacing, value); }
 
     /// <summary>Give children a flexible width of at least 1 so that they share surplus width.</summary>
+    [TemplateField]
     public bool ChildForceExpandWidth { get => _childForceExpandWidth; set => Set(ref _childForceExpandWidth, value); }
 
+    [TemplateField]
     public bool ChildForceExpandHeight { get => _childForceExpandHeight; set => Set(ref _childForceExpandHeight, value); }
 
     /// <summary>Set the children's widths from their layout sizes (otherwise their own widths are kept).</summary>
+    [TemplateField]
     public bool ChildControlWidth { get => _childControlWidth; set => Set(ref _childControlWidth, value); }
 
+    [TemplateField]
     public bool ChildControlHeight { get => _childControlHeight; set => Set(ref _childControlHeight, value); }
 
     protected void CalcAlongAxis(int axis, bool isVertical)

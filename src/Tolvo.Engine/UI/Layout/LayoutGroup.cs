@@ -12,8 +12,10 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup, IRe
     private float _totalMinWidth, _totalPreferredWidth, _totalFlexibleWidth;
     private float _totalMinHeight, _totalPreferredHeight, _totalFlexibleHeight;
 
+    [TemplateField]
     public RectOffset Padding { get => _padding; set => Set(ref _padding, value); }
 
+    [TemplateField]
     public TextAnchor ChildAlignment { get => _childAlignment; set => Set(ref _childAlignment, value); }
 
     public float MinWidth => _totalMinWidth;

@@ -250,6 +250,7 @@ public sealed class TextGenerator
         var italic = s.FontStyle is FontStyle.Italic or FontStyle.BoldItalic;
         int boldDepth = 0, italicDepth = 0;
         var spaceAdvance = -1f;
+        var spaceSize = -1;
 
         var i = 0;
         while (i < text.Length)
@@ -292,10 +293,11 @@ public sealed class TextGenerator
                     break;
                 case ' ':
                 case '\u00A0':
-                    if (spaceAdvance < 0 || _units[Math.Max(0, i - 1)].Size != size)
+                    if (spaceSize != size)
                     {
                         font.GetCharacterInfo(' ', size, FontStyle.Normal, out var sp);
                         spaceAdvance = sp.Advance > 0 ? sp.Advance : size / 4f;
+                        spaceSize = size;
                     }
 
                     _units[i] = new Unit { Kind = Kind.Space, Codepoint = c, Size = size, Style = st, Color = color, Advance = spaceAdvance };
@@ -424,16 +426,11 @@ public sealed class TextGenerator
         {
             var qSize = (float)size;
             var qWidth = 1f;
-            foreach (var part in body[5..].ToString().Split([' ', ','], StringSplitOptions.RemoveEmptyEntries))
+            var rest = body[5..];
+            while (NextAttribute(ref rest, out var key, out var value))
             {
-                var eq = part.IndexOf('=');
-                if (eq <= 0)
-                {
-                    continue;
-                }
-
-                var key = part[..eq];
-                if (!float.TryParse(part[(eq + 1)..].Trim('"'), NumberStyles.Float, CultureInfo.InvariantCulture, out var v))
+                // NaN, infinite or negative values would poison the pen of every later character.
+                if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !float.IsFinite(v) || v < 0f)
                 {
                     continue;
                 }
@@ -448,11 +445,66 @@ public sealed class TextGenerator
                 }
             }
 
-            quad = (qSize * qWidth, qSize);
+            var qw = qSize * qWidth;
+            quad = (float.IsFinite(qw) ? qw : qSize, qSize);
             return true;
         }
 
         return false;
+    }
+
+    /// <summary>
+    /// The next <c>name=value</c> pair of a tag: attributes are separated by white space or commas, white space is
+    /// allowed around the '=', and the value may be quoted. False when none is left.
+    /// </summary>
+    private static bool NextAttribute(ref ReadOnlySpan<char> rest, out ReadOnlySpan<char> key, out ReadOnlySpan<char> value)
+    {
+        key = value = default;
+        while (true)
+        {
+            rest = rest.TrimStart().TrimStart(',');
+            if (rest.IsEmpty)
+            {
+                return false;
+            }
+
+            var k = 0;
+            while (k < rest.Length && !char.IsWhiteSpace(rest[k]) && rest[k] is not ('=' or ','))
+            {
+                k++;
+            }
+
+            key = rest[..k];
+            var after = rest[k..].TrimStart();
+            if (after.IsEmpty || after[0] != '=')
+            {
+                // A word without a value: skip it.
+                rest = k == 0 ? rest[1..] : rest[k..];
+                continue;
+            }
+
+            after = after[1..].TrimStart();
+            var quoted = !after.IsEmpty && after[0] == '"';
+            if (quoted)
+            {
+                after = after[1..];
+            }
+
+            var e = 0;
+            while (e < after.Length && (quoted ? after[e] != '"' : !char.IsWhiteSpace(after[e]) && after[e] != ','))
+            {
+                e++;
+            }
+
+            value = after[..e];
+            rest = e < after.Length && quoted ? after[(e + 1)..] : after[e..];
+            if (key.IsEmpty)
+            {
+                continue;
+            }
+
+            return true;
+        }
     }
 
     private void BreakLines(bool wrap, float width)

@@ -75,7 +75,7 @@ public sealed class TrueTypeInfo
         {
             return _cmapFormat == 12 ? Format12(codepoint) : Format4(codepoint);
         }
-        catch (ArgumentOutOfRangeException)
+        catch (Exception e) when (e is ArgumentOutOfRangeException or OverflowException)
         {
             return 0;
         }
@@ -213,8 +213,9 @@ public sealed class TrueTypeInfo
     {
         var d = _data;
         var o = _cmapOffset;
-        var groups = U32(d, o + 12);
-        long lo = 0, hi = (long)groups - 1;
+        // A group count past the end of the file is malformed: only the groups the file holds are searched.
+        var groups = Math.Min(U32(d, o + 12), (long)Math.Max(0, d.Length - o - 16) / 12);
+        long lo = 0, hi = groups - 1;
         while (lo <= hi)
         {
             var mid = (lo + hi) / 2;

@@ -82,4 +82,41 @@ public sealed class FontFaceTests
             Assert.Throws<InvalidDataException>(() => FontFace.FromBytes(bytes[..cut], "cut"));
         }
     }
+
+    [Fact]
+    public void CharacterMapWithAnImpossibleGroupCountAnswersNoGlyph()
+    {
+        // head, hhea and a format-12 map that claims 2^32 - 1 groups but holds one (A → glyph 1).
+        var font = new byte[190];
+        void U16(int at, int v) => System.Buffers.Binary.BinaryPrimitives.WriteUInt16BigEndian(font.AsSpan(at), (ushort)v);
+        void U32(int at, uint v) => System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(font.AsSpan(at), v);
+        U32(0, 0x00010000);
+        U16(4, 3);
+        (uint Tag, int Offset, int Length)[] tables = [(0x68656164, 60, 54), (0x68686561, 114, 36), (0x636D6170, 150, 40)];
+        for (var i = 0; i < tables.Length; i++)
+        {
+            U32(12 + (16 * i), tables[i].Tag);
+            U32(12 + (16 * i) + 8, (uint)tables[i].Offset);
+            U32(12 + (16 * i) + 12, (uint)tables[i].Length);
+        }
+
+        U16(60 + 18, 1000);
+        U16(114 + 4, 800);
+        U16(114 + 6, unchecked((ushort)-200));
+        U16(150 + 2, 1);
+        U16(150 + 4, 3);
+        U16(150 + 6, 10);
+        U32(150 + 8, 12);
+        U16(162, 12);
+        U32(162 + 12, uint.MaxValue);
+        U32(162 + 16, 'A');
+        U32(162 + 20, 'A');
+        U32(162 + 24, 1);
+
+        var face = FontFace.FromBytes(font, "odd");
+        Assert.False(face.HasCharacter('中'));
+        var gen = new TextGenerator();
+        gen.Populate("中", TextGenerationSettings.Default(face, 10));
+        Assert.Equal(4, gen.Vertices.Count);
+    }
 }

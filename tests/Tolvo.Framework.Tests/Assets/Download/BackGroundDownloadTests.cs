@@ -42,8 +42,6 @@ public sealed class BackGroundDownloadTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    private BackGroundDownload Queue => _holder.GetComponent<BackGroundDownload>()!;
-
     private void Check()
     {
         if (Environment.CurrentManagedThreadId != _main)
@@ -193,6 +191,23 @@ public sealed class BackGroundDownloadTests : IDisposable
     }
 
     [Fact]
+    public void FailingCallbacksStillLetTheQueueEndAndScriptCallbacksAreReleased()
+    {
+        using var lua = new Tolvo.Engine.Lua.LuaState();
+        var over = (Tolvo.Engine.Lua.LuaFunction)lua.Compile("return function(c, s, f) ended = c .. '/' .. s .. '/' .. f end").Call()[0]!;
+        UBackGroundDownload.SetDownOverCallback(_holder, Tolvo.Engine.Lua.LuaDelegates.Create<Action<int, int, string>>(over));
+        UBackGroundDownload.SetDownProgressCallback(_holder, (_, _, _, _) => throw new InvalidOperationException("progress"));
+        UBackGroundDownload.SetDownOneCallback(_holder, _ => throw new InvalidOperationException("one"));
+        Serve("ui_a.dat", 100);
+        UBackGroundDownload.StartDown(_holder);
+        _w.Until(() => _holder.IsDestroyed);
+
+        Assert.Equal("-1/200/", lua.GetGlobal("ended"));
+        Assert.True(_holder.IsDestroyed);
+        Assert.False(over.IsAlive);
+    }
+
+    [Fact]
     public void RecordedFilesAreRefusedUnlessTheQueueHoldsPlainFiles()
     {
         AppDefine.resBundleJson = JsonValue.Parse("""[["ui_a.dat","m1",1]]""");
@@ -219,6 +234,26 @@ public sealed class BackGroundDownloadTests : IDisposable
         Thread.Sleep(100);
 
         Assert.Equal(0, _w.Server.HitCount("/v2__ui_b.dat"));
+        Assert.Empty(_ends);
+    }
+
+    [Fact]
+    public void ADestroyedQueueStopsItsWorkerDuringTheRetryPause()
+    {
+        DownLoadThread.RetryPause = TimeSpan.FromMilliseconds(400);
+        var (bytes, _) = DownloadWorld.Body(100);
+        Serve("ui_short.dat", 100, answer: HttpAnswer.ShortBody(bytes[..50], 100));
+        UBackGroundDownload.StartDown(_holder);
+        Assert.NotNull(_w.Server.WaitForHit("/v2__ui_short.dat", TimeSpan.FromSeconds(10)));
+        Thread.Sleep(150); // the short attempt is over; the worker sleeps before its next try
+
+        EngineObject.DestroyImmediate(_holder);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        _w.Until(() => _w.Engine.Logs.Contains("callback = null"), limitMs: 10_000);
+
+        Assert.True(clock.ElapsedMilliseconds < 1000, $"the worker ran on for {clock.ElapsedMilliseconds} ms");
+        Assert.Equal(1, _w.Server.HitCount("/v2__ui_short.dat"));
+        Assert.False(File.Exists(DownloadWorld.Target("ui_short.dat")));
         Assert.Empty(_ends);
     }
 

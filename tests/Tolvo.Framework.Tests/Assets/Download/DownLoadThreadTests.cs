@@ -219,4 +219,11 @@ public sealed class DownLoadThreadTests : IDisposable
         Assert.True(_w.Engine.Logs.Contains("第10次下载"));
         Assert.False(_w.Engine.Logs.Contains("第11次下载"));
     }
+
+    [Fact]
+    public void AFailingCompletionCallbackIsLoggedAndStaysOnItsThread()
+    {
+        _ = new DownLoadThread(DownloadWorld.Target("a.dat"), "x", false, _ => throw new InvalidOperationException("completion broke"), []);
+        _w.Until(() => _w.Engine.Logs.Contains("completion broke"), limitMs: 10_000);
+    }
 }

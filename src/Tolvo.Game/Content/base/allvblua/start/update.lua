@@ -1,0 +1,70 @@
+-- 热更新：取服务器的版本列表，把有变化的资源包交给后台下载队列，显示进度。
+local update = {}
+
+local BarWidth = 800
+
+function update.Clear()
+  for _, obj in ipairs(update.objects or {}) do
+    ZNode.Destroy(obj)
+  end
+  update.objects = {}
+end
+
+function update.Run(done)
+  local panel = WindowManager.mIns.tipPanel
+  local status = GameUi.CreateText(panel, "update_status", 0, -240, BarWidth, 40, 26, "正在检查更新…")
+  local back = GameUi.CreateBox(panel, "update_bar_bg", 0, -290, BarWidth, 14, 0, 0, 0, 0.55)
+  local bar = GameUi.CreateBox(panel, "update_bar", -BarWidth / 2, -290, 0, 14, 0.35, 0.75, 1, 1)
+  update.objects = { status, back, bar }
+  update.queued = 0
+  update.result = nil
+
+  local finished = false
+  local function finish(text, result)
+    if finished then return end
+    finished = true
+    update.result = result
+    GameUi.SetText(status, text)
+    done()
+  end
+
+  local url = GameServer.HttpBase .. "/release/version.json"
+  HttpManager.GetData(false, false, "GET", url, "", "", 10000, function(code, body)
+    if code ~= 200 then
+      finish("无法获取版本信息（" .. tostring(code) .. "），离线进入", "offline")
+      return
+    end
+
+    local list = load(JsonTool.ToLuaFile(JsonTool.NewJson(body), true))()
+    local holder = ZNode.CreateEmpty("update_queue")
+    update.objects[#update.objects + 1] = holder
+    UBackGroundDownload.AddBackGroundDownload(holder)
+    for _, f in ipairs(list.files or {}) do
+      local target = PathTool.GetLoadABResPath() .. "/" .. f.file
+      update.queued = update.queued + UBackGroundDownload.Add(holder, target, f.name, f.md5, f.size, f.lua, { GameServer.HttpBase .. f.url })
+    end
+
+    if update.queued == 0 then
+      GameUi.SetWidth(bar, BarWidth)
+      finish("已是最新版本 v" .. tostring(list.ver), "current")
+      return
+    end
+
+    UBackGroundDownload.SetNewVersion(holder, list.ver)
+    UBackGroundDownload.SetDownProgressCallback(holder, function(got, total, n, count)
+      if total > 0 then GameUi.SetWidth(bar, BarWidth * got / total) end
+      GameUi.SetText(status, string.format("正在下载更新 %d/%d（%d / %d 字节）", n, count, got, total))
+    end)
+    UBackGroundDownload.SetDownOverCallback(holder, function(result, httpStatus, failed)
+      if result == -1 then
+        GameUi.SetWidth(bar, BarWidth)
+        finish("更新完成 v" .. tostring(list.ver) .. "，共 " .. update.queued .. " 个文件", "updated")
+      else
+        finish("更新失败（" .. tostring(result) .. "）", "failed")
+      end
+    end)
+    UBackGroundDownload.StartDown(holder)
+  end)
+end
+
+return update

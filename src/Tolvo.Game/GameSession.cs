@@ -1,0 +1,145 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Text;
+using Tolvo.Engine;
+using Tolvo.Engine.Lua;
+using Tolvo.Server.Http;
+using Tolvo.Server.Release;
+using Tolvo.Server.Tcp;
+
+namespace Tolvo.Game;
+
+/// <summary>
+/// One run of the game on a player: the game's peer (embedded on loopback unless the settings name another), the
+/// templates packed with the application, the scripts' game helpers, and the first scene.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    /// <summary>Folder of the built-in templates under the packaged data.</summary>
+    public const string TemplatesFolder = "Resources";
+
+    /// <summary>Chat command of the game's peer and the player id of the bot's lines.</summary>
+    public const short ChatCommand = TcpCommands.Chat;
+
+    private static readonly string[] BotLines =
+    [
+        "欢迎来到大厅！",
+        "今天有新的活动，快去看看。",
+        "有人一起组队吗？",
+        "记得每天签到领取奖励。",
+    ];
+
+    private readonly IDisposable _bindings;
+    private readonly Timer? _bot;
+    private HttpServer? _http;
+    private TcpGameServer? _tcp;
+    private int _botLine;
+    private LuaState? _registered;
+
+    private GameSession(Player player, GameSettings settings, string? releaseFolder)
+    {
+        Settings = settings;
+        var packaged = player.Platform.Paths.PackagedDataPath;
+        player.Resources.Root = Path.Combine(packaged, TemplatesFolder);
+        if (settings.Embedded)
+        {
+            var options = new HttpServerOptions { Address = IPAddress.Loopback, Port = settings.HttpPort };
+            if (releaseFolder is not null && File.Exists(Path.Combine(releaseFolder, ContentRelease.RecordFile)))
+            {
+                options.Endpoints.Add(ContentRelease.Load(releaseFolder).Map);
+            }
+            else
+            {
+                Log.Warning("no content release to serve: " + releaseFolder);
+            }
+
+            _http = HttpServer.StartAsync(options).GetAwaiter().GetResult();
+            _tcp = TcpGameServer.Start(new TcpGameServerOptions { Address = IPAddress.Loopback, Port = settings.TcpPort });
+            GameServer.HttpBase = _http.BaseAddress.ToString().TrimEnd('/');
+            GameServer.TcpHost = _tcp.EndPoint.Address.ToString();
+            GameServer.TcpPort = _tcp.Port;
+            if (settings.BotSeconds > 0)
+            {
+                var period = TimeSpan.FromSeconds(settings.BotSeconds);
+                _bot = new Timer(_ => PostBotLine(), null, period, period);
+            }
+
+            Log.Info($"embedded server: HTTP {GameServer.HttpBase}, TCP {GameServer.TcpHost}:{GameServer.TcpPort}");
+        }
+        else
+        {
+            GameServer.HttpBase = settings.HttpBase.TrimEnd('/');
+            GameServer.TcpHost = settings.TcpHost;
+            GameServer.TcpPort = settings.TcpPort;
+        }
+
+        GameServer.Zone = settings.Zone;
+        GameServer.PlayerName = settings.PlayerName;
+        _bindings = player.AddSystem(FramePhase.Start, RegisterGameBindings, int.MinValue);
+        player.Scenes.Register(StartScene.Name, StartScene.Build);
+    }
+
+    public GameSettings Settings { get; }
+
+    /// <summary>The embedded TCP side, when there is one.</summary>
+    public TcpGameServer? Tcp => _tcp;
+
+    /// <summary>The embedded HTTP side, when there is one.</summary>
+    public HttpServer? Http => _http;
+
+    /// <summary>
+    /// Sets the player up for the game and loads the first scene. <paramref name="releaseFolder"/> holds the content
+    /// release that the embedded server serves for bundle updates.
+    /// </summary>
+    public static GameSession Start(Player player, GameSettings settings, string? releaseFolder)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        ArgumentNullException.ThrowIfNull(settings);
+        var session = new GameSession(player, settings, releaseFolder);
+        player.Scenes.LoadFirst(0);
+        return session;
+    }
+
+    /// <summary>The body of a chat line from player <paramref name="playerId"/>: its id (big-endian) and the UTF-8 text.</summary>
+    public static byte[] ChatBody(int playerId, string text)
+    {
+        var bytes = Encoding.UTF8.GetBytes(text);
+        var body = new byte[4 + bytes.Length];
+        BinaryPrimitives.WriteInt32BigEndian(body, playerId);
+        bytes.CopyTo(body, 4);
+        return body;
+    }
+
+    /// <summary>Posts the bot's next line to every connection; the bot speaks as player 0.</summary>
+    public void PostBotLine()
+    {
+        if (_tcp is not { } tcp)
+        {
+            return;
+        }
+
+        var line = BotLines[Interlocked.Increment(ref _botLine) % BotLines.Length];
+        _ = tcp.BroadcastAsync(ChatCommand, ChatBody(0, line));
+    }
+
+    public void Dispose()
+    {
+        _bot?.Dispose();
+        _bindings.Dispose();
+        _tcp?.Dispose();
+        _tcp = null;
+        _http?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _http = null;
+    }
+
+    /// <summary>Each new Lua state gets the game's own helpers before the start function runs (one frame after the state is made).</summary>
+    private void RegisterGameBindings()
+    {
+        if (LuaManager.m_luaEnv is { } env && !ReferenceEquals(env, _registered))
+        {
+            env.Register(typeof(GameUi));
+            env.Register(typeof(GameServer));
+            _registered = env;
+        }
+    }
+}
