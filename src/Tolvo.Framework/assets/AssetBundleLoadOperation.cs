@@ -278,9 +278,9 @@ public sealed partial class AssetBundleLoadOperation
                     {
                         record = FromPaddedFile(key, downloaded);
                     }
-                    else
+                    else if (BundleLocation.PackUrl(fileName) is { } url)
                     {
-                        request = new PackagedFileRequest(BundleLocation.PackUrl(fileName));
+                        request = new PackagedFileRequest(url);
                         yield return request;
                         if (request.error.Length == 0)
                         {

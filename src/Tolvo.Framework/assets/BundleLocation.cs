@@ -54,8 +54,24 @@ internal static class BundleLocation
         return FileTool.Exists(downloaded) ? downloaded : PathTool.Combine(PathTool.GetLoadABPackPath(), fileName);
     }
 
-    /// <summary>The web address of the packaged copy.</summary>
-    public static string PackUrl(string fileName) => PathTool.Combine(PathTool.GetWWWABPackPath(), fileName);
+    /// <summary>
+    /// The web address of the packaged copy; null (with a logged error) when the address, once unescaped, resolves
+    /// outside the packaged bundle folder (a name with "%2e%2e" segments).
+    /// </summary>
+    public static string? PackUrl(string fileName)
+    {
+        var root = PathTool.GetWWWABPackPath();
+        var url = PathTool.Combine(root, fileName);
+        if (Uri.TryCreate(root.EndsWith('/') ? root : root + "/", UriKind.Absolute, out var rootUri)
+            && (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || !rootUri.IsBaseOf(uri)
+                || uri.AbsolutePath.Length <= rootUri.AbsolutePath.Length))
+        {
+            QEVLogger.LogErrorFormat("bundle name refused, it leaves the bundle folders: {0}", fileName);
+            return null;
+        }
+
+        return url;
+    }
 
     /// <summary>Loads a bundle file synchronously past its pad; null when missing or refused by the engine.</summary>
     public static AssetBundle? LoadFile(string? path)

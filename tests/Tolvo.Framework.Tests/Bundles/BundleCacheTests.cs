@@ -173,6 +173,30 @@ public sealed class BundleCacheTests : IDisposable
         Assert.False(BundleWorld.Loader.IsLoading(name));
     }
 
+    [Theory]
+    [InlineData("%2e%2e/escape")]
+    [InlineData("%2E%2E/escape")]
+    [InlineData("a%2f%2e%2e%2f%2e%2e/escape")]
+    public void EscapedDotSegmentsCannotLeadThePackagedReadOutOfItsFolder(string name)
+    {
+        var outside = Path.GetFullPath(Path.Combine(BundleWorld.PackFolder, "..", FileTool.GetFileNameMd5("escape.dat")));
+        BundleWorld.WriteBundle(Path.GetDirectoryName(outside)!, "escape", "x.txt", "outside");
+        var done = false;
+        AssetBundleManager.LoadIntelligentAssetBundle(() => done = true, [name]);
+        Assert.True(_w.StepUntil(() => done));
+
+        Assert.Equal(0, _w.Opened);
+        Assert.Null(BundleWorld.Loader.GetABLoadRecord(name));
+        Assert.Contains(_w.Engine.Logs.Infos, l => l.StartsWith("bundle name refused", StringComparison.Ordinal));
+        Assert.False(BundleWorld.Loader.IsLoading(name));
+
+        // Plain names still read their packaged copy.
+        done = false;
+        AssetBundleManager.LoadIntelligentAssetBundle(() => done = true, ["a"]);
+        Assert.True(_w.StepUntil(() => done));
+        Assert.Equal(1, BundleWorld.RefCount("a"));
+    }
+
     [Fact]
     public void ASlashInANameIsAFolderBelowTheBundleFolder()
     {

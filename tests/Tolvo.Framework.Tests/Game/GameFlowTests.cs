@@ -30,6 +30,9 @@ public sealed class GameFlowTests : IDisposable
         _f.Dispose();
         _session?.Dispose();
         LocalizationManager.privateLanguage = -1;
+        Sdk.sdk_callback = null;
+        SocketManager.connectCallback = null;
+        SocketManager.receiveCallback = null;
     }
 
     private bool StepUntil(Func<bool> condition)

@@ -100,6 +100,8 @@ internal sealed class StartWorld : IDisposable
         AppManager.bChangeAccount = false;
         AppDefine.LuaBundleJson = AppDefine.resBundleJson = null;
         Sdk.sdk_callback = null;
+        SocketManager.connectCallback = null;
+        SocketManager.receiveCallback = null;
         LocalizationManager.privateLanguage = -1;
     }
 

@@ -26,6 +26,7 @@ public sealed class FontFace
     public FontAtlas Atlas { get; } = new();
 
     private Texture2D? _texture;
+    private Color32[] _pixelBuffer = [];
     private int _textureVersion = -1;
 
     /// <summary>The atlas as a texture (white, coverage in alpha), brought up to date with the atlas.</summary>
@@ -48,7 +49,12 @@ public sealed class FontFace
 
                 var w = Atlas.Width;
                 var h = Atlas.Height;
-                var pixels = new Color32[w * h];
+                if (_pixelBuffer.Length != w * h)
+                {
+                    _pixelBuffer = new Color32[w * h];
+                }
+
+                var pixels = _pixelBuffer;
                 var alpha = Atlas.Alpha;
                 for (var row = 0; row < h; row++)
                 {
