@@ -124,6 +124,7 @@ public class QEVSocketBase : ISocketBase, IDestroy
 
     public void RemoveHeart() => heartMsg = null;
 
+    /// <summary>Closes the live session; false is reported (once) before this returns.</summary>
     public void Closed()
     {
         lock (lockObject)
@@ -131,6 +132,13 @@ public class QEVSocketBase : ISocketBase, IDestroy
             if (clientSession is { } s)
             {
                 CloseSession(s);
+
+                // Reported before the caller goes on: left to the session's threads or completion, the false could
+                // arrive after the caller's next connect had started and be taken for that attempt's outcome.
+                if (!destroyed)
+                {
+                    Report(s, false);
+                }
             }
         }
     }
@@ -289,7 +297,7 @@ public class QEVSocketBase : ISocketBase, IDestroy
     {
         if (!IsLive(session))
         {
-            // Closed while connecting (reported once, if still the live session) or replaced by a newer attempt.
+            // Closed while connecting (Closed reported it) or replaced by a newer attempt.
             Lost(session);
             return;
         }

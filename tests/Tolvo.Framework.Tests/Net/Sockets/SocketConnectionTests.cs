@@ -156,6 +156,31 @@ public class SocketConnectionTests
         Assert.Equal([true, false, true], probe.States);
     }
 
+    [Fact]
+    public void CloseReportsFalseBeforeItReturnsSoAnImmediateReconnectIsClean()
+    {
+        using var server = new ServerProbe();
+        using var probe = new Probe("127.0.0.1", server.Port);
+        var expected = new List<bool>();
+        for (var i = 0; i < 10; i++)
+        {
+            probe.ConnectAndWait();
+            probe.Connection.Close();
+            expected.AddRange([true, false]);
+            Assert.Equal(expected, probe.States);
+            Assert.False(probe.Connection.isConnecting);
+
+            // Nothing of the closed connection may end the next attempt early.
+            probe.Connection.ConnectSever();
+            Assert.True(Wait.Until(() => probe.States.Count == expected.Count + 1));
+            Assert.True(probe.Connection.isConnected);
+            probe.Connection.Close();
+            expected.AddRange([true, false]);
+            Thread.Sleep(20);
+            Assert.Equal(expected, probe.States);
+        }
+    }
+
     [Theory]
     [InlineData("server closes")]
     [InlineData("quit command")]
