@@ -20,6 +20,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly int _handlerRef;
     private long _releasedByHousekeeping;
     private volatile bool _closed;
+    private int _closedCallLogged;
 
     public LuaState()
     {
@@ -121,7 +122,17 @@ public sealed unsafe partial class LuaState : IDisposable
     public object?[] Call(LuaFunction function, params object?[] args)
     {
         ArgumentNullException.ThrowIfNull(function);
-        if (_closed || !function.IsAlive)
+        if (_closed)
+        {
+            if (Interlocked.Exchange(ref _closedCallLogged, 1) == 0)
+            {
+                Log.Warning("A Lua function was called after its Lua state was shut down; such calls do nothing");
+            }
+
+            return [];
+        }
+
+        if (!function.IsAlive)
         {
             return [];
         }

@@ -141,10 +141,12 @@ public sealed class LuaStateTests : IDisposable
         Assert.Equal(5, counter());
         _lua.Shutdown();
 
+        using var logs = new CaptureLogSink();
         Assert.True(_lua.IsClosed);
         Assert.Empty(f.Call());
         action(3);
         Assert.Equal(0, counter());
+        Assert.Contains(logs.Lines, l => l.Message.Contains("after its Lua state was shut down", StringComparison.Ordinal));
         Assert.False(f.IsAlive);
         f.Dispose();
         Assert.Equal(0, _lua.Housekeeping());
