@@ -62,7 +62,12 @@ public static class Gui
 
     private static void DrawLine(IGraphicsDevice device, string line, Rect position, float top, int size, GuiStyle style)
     {
-        var width = (UI.GuiText.Measure(line, size) ?? device.MeasureText(line, size)).X;
+        var interfaceFont = UI.GuiText.TryLayout(device, line, size, style.TextColor, out var width);
+        if (!interfaceFont)
+        {
+            width = device.MeasureText(line, size).X;
+        }
+
         var left = Horizontal(style.Alignment) switch
         {
             0 => position.X,
@@ -71,7 +76,11 @@ public static class Gui
         };
 
         var at = new Vector2(MathF.Round(left, MidpointRounding.AwayFromZero), MathF.Round(top, MidpointRounding.AwayFromZero));
-        if (!UI.GuiText.TryDraw(device, line, at, size, style.TextColor))
+        if (interfaceFont)
+        {
+            UI.GuiText.DrawLaidOut(device, at);
+        }
+        else
         {
             device.DrawText(line, at, size, style.TextColor);
         }

@@ -11,31 +11,48 @@ internal static class GuiText
     private static readonly TextGenerator Generator = new();
     private static readonly UiDrawList DrawList = new();
     private static readonly int[] QuadIndices = [0, 1, 2, 2, 3, 0];
+    private static FontFace? _face;
+    private static int _atlasWidth;
+    private static int _atlasHeight;
 
     private static FontFace? Face => Text.DefaultFont.Face is { IsFixedMetrics: false } face ? face : null;
 
-    public static Vector2? Measure(string line, int size)
+    /// <summary>
+    /// Lays one line out with the interface font when this device can draw it; false (nothing laid out) otherwise.
+    /// An unchanged line keeps its last layout.
+    /// </summary>
+    public static bool TryLayout(IGraphicsDevice device, string line, int size, Color color, out float width)
     {
-        if (Face is not { } face)
-        {
-            return null;
-        }
-
-        var s = Settings(face, size);
-        return new Vector2(Generator.GetPreferredWidth(line, s), face.LineHeight(size));
-    }
-
-    /// <summary>Draws one line with its top-left corner at <paramref name="topLeft"/> (pixels, y down); false when not handled.</summary>
-    public static bool TryDraw(IGraphicsDevice device, string line, Vector2 topLeft, int size, Color color)
-    {
-        if (Face is not { } face || device is not IUiRenderer renderer)
+        width = 0;
+        if (Face is not { } face || device is not IUiRenderer)
         {
             return false;
         }
 
+        if (face.Atlas.Width != _atlasWidth || face.Atlas.Height != _atlasHeight)
+        {
+            // A grown atlas moved the glyphs' texture coordinates.
+            _atlasWidth = face.Atlas.Width;
+            _atlasHeight = face.Atlas.Height;
+            Generator.Invalidate();
+        }
+
         var s = Settings(face, size);
         s.Color = color;
-        Generator.Populate(line, s);
+        Generator.PopulateWithErrors(line, s);
+        width = Generator.TextWidth;
+        _face = face;
+        return true;
+    }
+
+    /// <summary>Draws the line laid out last with its top-left corner at <paramref name="topLeft"/> (pixels, y down).</summary>
+    public static void DrawLaidOut(IGraphicsDevice device, Vector2 topLeft)
+    {
+        if (_face is not { } face || device is not IUiRenderer renderer)
+        {
+            return;
+        }
+
         var verts = Generator.Vertices;
         var texture = face.AtlasTexture;
         DrawList.Clear();
@@ -70,7 +87,6 @@ internal static class GuiText
         }
 
         renderer.DrawInterface(DrawList);
-        return true;
     }
 
     private static TextGenerationSettings Settings(FontFace face, int size)
