@@ -68,9 +68,11 @@ public sealed class FontFaceTests
     public void UnreadableFontDataFailsCleanly(byte[] data)
     {
         Assert.Throws<InvalidDataException>(() => FontFace.FromBytes(data, "bad"));
+        // Its own world, so the error line it logs is not seen by other tests' worlds.
+        using var world = new EngineFixture();
         var font = new Font("bad", data);
-        using var logs = new Tolvo.Engine.CaptureLogSink();
         Assert.Null(font.Face);
+        Assert.Contains(world.Logs.Errors, e => e.Contains("Font 'bad' cannot be read", StringComparison.Ordinal));
     }
 
     [Fact]
