@@ -28,7 +28,7 @@ mkdir -p "$results"
 status=0
 run_project() { # name, [prefix command...]
   local name=$1; shift
-  "$@" dotnet test "tests/$name/$name.csproj" -c Release --no-build --nologo \
+  "$@" dotnet test "tests/$name/$name.csproj" -c Release --no-build --nologo --blame \
     --logger "trx;LogFileName=$name.trx" --results-directory "$results" || status=1
 }
 

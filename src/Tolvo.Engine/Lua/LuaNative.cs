@@ -5,8 +5,9 @@ namespace Tolvo.Engine.Lua;
 
 /// <summary>
 /// Direct entry points of the Lua 5.4 library shipped with KeraLua, for the hot paths of the binding layer.
-/// Calls marked with <see cref="SuppressGCTransitionAttribute"/> never allocate, never run metamethods and never
-/// raise a Lua error, so they cannot call back into managed code.
+/// Every call keeps the normal GC transition: with suppressed transitions on the small readers and pushers, Lua
+/// callbacks under frequent collections made the runtime stop the process ("attempted to call a
+/// UnmanagedCallersOnly method from managed code").
 /// </summary>
 internal static unsafe class LuaNative
 {
@@ -29,56 +30,56 @@ internal static unsafe class LuaNative
 
     public static int UpvalueIndex(int i) => RegistryIndex - i;
 
-    [DllImport(Lib), SuppressGCTransition]
+    [DllImport(Lib)]
     public static extern int lua_gettop(IntPtr l);
 
     [DllImport(Lib)]
     public static extern void lua_settop(IntPtr l, int index);
 
-    [DllImport(Lib), SuppressGCTransition]
+    [DllImport(Lib)]
     public static extern int lua_type(IntPtr l, int index);
 
-    [DllImport(Lib), SuppressGCTransition]
+    [DllImport(Lib)]
     public static extern double lua_tonumberx(IntPtr l, int index, int* isNumber);
 
-    [DllImport(Lib), SuppressGCTransition]
+    [DllImport(Lib)]
     public static extern long lua_tointegerx(IntPtr l, int index, int* isNumber);
 
-    [DllImport(Lib), SuppressGCTransition]
+    [DllImport(Lib)]
     public static extern int lua_isinteger(IntPtr l, int index);
 
-    [DllImport(Lib), SuppressGCTransition]
+    [DllImport(Lib)]
     public static extern int lua_toboolean(IntPtr l, int index);
 
-    [DllImport(Lib), SuppressGCTransition]
+    [DllImport(Lib)]
     public static extern void* lua_touserdata(IntPtr l, int index);
 
-    [DllImport(Lib), SuppressGCTransition]
+    [DllImport(Lib)]
     public static extern nuint lua_rawlen(IntPtr l, int index);
 
-    [DllImport(Lib), SuppressGCTransition]
+    [DllImport(Lib)]
     public static extern int lua_rawequal(IntPtr l, int index1, int index2);
 
-    /// <summary>Converts numbers in place (may allocate): not transition-free.</summary>
+    /// <summary>Converts numbers in place (may allocate).</summary>
     [DllImport(Lib)]
     public static extern byte* lua_tolstring(IntPtr l, int index, nuint* length);
 
-    [DllImport(Lib), SuppressGCTransition]
+    [DllImport(Lib)]
     public static extern void lua_pushnil(IntPtr l);
 
-    [DllImport(Lib), SuppressGCTransition]
+    [DllImport(Lib)]
     public static extern void lua_pushnumber(IntPtr l, double n);
 
-    [DllImport(Lib), SuppressGCTransition]
+    [DllImport(Lib)]
     public static extern void lua_pushinteger(IntPtr l, long n);
 
-    [DllImport(Lib), SuppressGCTransition]
+    [DllImport(Lib)]
     public static extern void lua_pushboolean(IntPtr l, int b);
 
-    [DllImport(Lib), SuppressGCTransition]
+    [DllImport(Lib)]
     public static extern void lua_pushvalue(IntPtr l, int index);
 
-    [DllImport(Lib), SuppressGCTransition]
+    [DllImport(Lib)]
     public static extern int lua_rawgeti(IntPtr l, int index, long n);
 
     [DllImport(Lib)]
