@@ -5,9 +5,9 @@ namespace Tolvo.Engine.Lua;
 
 /// <summary>
 /// Direct entry points of the Lua 5.4 library shipped with KeraLua, for the hot paths of the binding layer.
-/// Every call keeps the normal GC transition: with suppressed transitions on the small readers and pushers, Lua
-/// callbacks under frequent collections made the runtime stop the process ("attempted to call a
-/// UnmanagedCallersOnly method from managed code").
+/// Every call keeps the normal GC transition. A suppressed transition on the upvalue read at the top of the
+/// unmanaged entry point made the runtime stop the process when a collection on another thread came at that moment
+/// ("attempted to call a UnmanagedCallersOnly method from managed code"); the saving is too small to risk it elsewhere.
 /// </summary>
 internal static unsafe class LuaNative
 {

@@ -91,4 +91,44 @@ public sealed class LuaStackTests : IDisposable
             return kept.Name, distinct
             """));
     }
+
+    [Fact]
+    public void CallbacksAndCollectedObjectsSurviveGarbageCollectionsOnOtherThreads()
+    {
+        // Collections stop every thread at unpredictable points while Lua enters C# and collects userdata.
+        using var stop = new CancellationTokenSource();
+        var collector = new Thread(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                GC.Collect(0);
+                Thread.Sleep(1);
+            }
+        });
+        collector.Start();
+        try
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (clock.Elapsed < TimeSpan.FromSeconds(1))
+            {
+                Assert.Equal(new object?[] { 300L }, _lua.Run("""
+                    local n = 0
+                    for i = 1, 100 do
+                      if not pcall(Failing.Throw, 'x') then n = n + 1 end
+                      if not pcall(Failing.CallBack, function() error('y') end) then n = n + 1 end
+                      local t = Facade.MakeThing()
+                      t.Name = 'n' .. i
+                      if Facade.Add(t.Name:len(), 1) > 0 then n = n + 1 end
+                    end
+                    return n
+                    """));
+                _lua.FullCollect();
+            }
+        }
+        finally
+        {
+            stop.Cancel();
+            collector.Join();
+        }
+    }
 }
