@@ -49,7 +49,6 @@ public static class FileTool
     /// </summary>
     public static DownLoadErrorCode WriteToFile(string path, byte[] bytes)
     {
-        string? temp = null;
         try
         {
             ArgumentException.ThrowIfNullOrEmpty(path);
@@ -62,26 +61,18 @@ public static class FileTool
                 direct.Flush(flushToDisk: true);
                 return DownLoadErrorCode.None;
             }
-
-            temp = TempPathBeside(path);
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, path, overwrite: true);
-            temp = null;
-            return DownLoadErrorCode.None;
         }
         catch (Exception e)
         {
             return ErrorCodeOf(e);
         }
-        finally
+
+        return ReplaceThroughTemp(path, temp =>
         {
-            DeleteQuietly(temp);
-        }
+            using var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        });
     }
 
     /// <summary>Copies a file over the target; <see cref="DownLoadErrorCode.NotFind"/> when the source is missing.</summary>
@@ -92,12 +83,18 @@ public static class FileTool
             return DownLoadErrorCode.NotFind;
         }
 
+        return ReplaceThroughTemp(topath, temp => File.Copy(soupath, temp));
+    }
+
+    /// <summary>Fills a temporary file beside <paramref name="path"/> and renames it over the target.</summary>
+    private static DownLoadErrorCode ReplaceThroughTemp(string path, Action<string> fill)
+    {
         string? temp = null;
         try
         {
-            temp = TempPathBeside(topath);
-            File.Copy(soupath, temp);
-            File.Move(temp, topath, overwrite: true);
+            temp = TempPathBeside(path);
+            fill(temp);
+            File.Move(temp, path, overwrite: true);
             temp = null;
             return DownLoadErrorCode.None;
         }
