@@ -13,6 +13,12 @@ internal abstract class LuaCallable(string name)
 {
     public string Name { get; } = name;
 
+    [ThreadStatic]
+    private static int _scriptCallDepth;
+
+    /// <summary>True on this thread while a C# function called from a script is running.</summary>
+    internal static bool InScriptCall => _scriptCallDepth > 0;
+
     public abstract int Call(LuaState state, IntPtr l);
 
     [UnmanagedCallersOnly]
@@ -31,6 +37,7 @@ internal abstract class LuaCallable(string name)
         }
 
         var callable = state.Callable((int)id);
+        _scriptCallDepth++;
         try
         {
             return callable.Call(state, l);
@@ -54,6 +61,10 @@ internal abstract class LuaCallable(string name)
         {
             state.PushErrorMarker(l);
             LuaNative.PushString(l, Describe(callable, e));
+        }
+        finally
+        {
+            _scriptCallDepth--;
         }
 
         // Error marker and message: the wrapper raises the error.

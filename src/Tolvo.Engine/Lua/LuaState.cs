@@ -62,6 +62,12 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>References given up and waiting for the next housekeeping step.</summary>
     public int PendingReleases => _abandoned.Count;
 
+    /// <summary>
+    /// True on the calling thread while a C# member called from a script is running, so that helpers shared by
+    /// scripts and C# callers can hold script input to stricter rules.
+    /// </summary>
+    public static bool IsInScriptCall => LuaCallable.InScriptCall;
+
     internal static LuaState? FromSlot(int slot) => (uint)slot < (uint)_slots.Length ? _slots[slot] : null;
 
     // ---- chunks and calls ----------------------------------------------------------------------------------------

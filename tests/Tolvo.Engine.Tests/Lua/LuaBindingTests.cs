@@ -38,6 +38,16 @@ public sealed class LuaBindingTests : IDisposable
     }
 
     [Fact]
+    public void MembersCalledFromScriptsKnowIt()
+    {
+        Assert.False(Facade.InScriptCall());
+        Assert.Equal(new object?[] { true }, Run("return Facade.InScriptCall()"));
+        Assert.False(Facade.InScriptCall());
+        Assert.Throws<LuaScriptException>(() => Run("Facade.InScriptCall() error('after')"));
+        Assert.False(Facade.InScriptCall());
+    }
+
+    [Fact]
     public void EnumsCrossAsIntegers()
     {
         Assert.Equal(new object?[] { 5L, "Running", "Idle" }, Run("return Phase.Running, Facade.PhaseName(Phase.Running), Facade.PhaseName(0)"));

@@ -48,6 +48,8 @@ public sealed class Thing
 
 public static class Facade
 {
+    public static bool InScriptCall() => LuaState.IsInScriptCall;
+
     public static float Add(float a, float b) => a + b;
 
     public static bool GetPosition(Thing? target, ref float x, ref float y, ref float z)
