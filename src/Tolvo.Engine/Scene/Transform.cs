@@ -14,6 +14,16 @@ public class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
+    // World values cached until this transform or an ancestor changes. An invalid transform has only invalid
+    // descendants, so invalidating stops at the first one that is already invalid.
+    private Matrix4x4 _localToWorld;
+    private Matrix4x4 _worldToLocal;
+    private Quaternion _worldRotation;
+    private bool _worldValid;
+    private bool _inverseValid;
+    private bool _inverseSingular;
+    private int _matrixVersion;
+
     public Transform? Parent { get; private set; }
 
     public int ChildCount => IsDestroyed ? 0 : _children.Count;
@@ -86,13 +96,18 @@ public class Transform : Component
 
     public Vector3 Position
     {
-        get => Parent is null ? _localPosition : Parent.TransformPoint(_localPosition);
+        get => Parent is null ? _localPosition : LocalToWorldMatrix.Translation;
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => Parent is null ? _localRotation : Parent.Rotation * _localRotation;
+        get
+        {
+            EnsureWorld();
+            return _worldRotation;
+        }
+
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
@@ -302,14 +317,17 @@ public class Transform : Component
 
     // ---- space conversions ----------------------------------------------------------------------------------------
 
-    public Vector3 TransformPoint(Vector3 point)
-    {
-        var p = Vector3.Transform(point * _localScale, _localRotation) + _localPosition;
-        return Parent is null ? p : Parent.TransformPoint(p);
-    }
+    public Vector3 TransformPoint(Vector3 point) => Vector3.Transform(point, LocalToWorldMatrix);
 
     public Vector3 InverseTransformPoint(Vector3 point)
     {
+        EnsureInverse();
+        if (!_inverseSingular)
+        {
+            return Vector3.Transform(point, _worldToLocal);
+        }
+
+        // A zero scale on some axis: map the other axes and give 0 on that one.
         var p = Parent is null ? point : Parent.InverseTransformPoint(point);
         p = Vector3.Transform(p - _localPosition, Quaternion.Inverse(_localRotation));
         return new Vector3(SafeDiv(p.X, _localScale.X), SafeDiv(p.Y, _localScale.Y), SafeDiv(p.Z, _localScale.Z));
@@ -319,11 +337,41 @@ public class Transform : Component
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
-    /// <summary>This transform's space to world space (use with <see cref="Vector3.Transform(Vector3, Matrix4x4)"/>).</summary>
-    public Matrix4x4 LocalToWorldMatrix => Parent is null ? LocalMatrix : LocalMatrix * Parent.LocalToWorldMatrix;
+    /// <summary>
+    /// This transform's space to world space (use with <see cref="Vector3.Transform(Vector3, Matrix4x4)"/>); cached
+    /// until this transform or an ancestor changes.
+    /// </summary>
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            EnsureWorld();
+            return _localToWorld;
+        }
+    }
 
-    /// <summary>World space to this transform's space; identity when the scale makes it singular.</summary>
-    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    /// <summary>World space to this transform's space; identity when the scale makes it singular. Cached.</summary>
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            EnsureInverse();
+            return _worldToLocal;
+        }
+    }
+
+    /// <summary>
+    /// Changes whenever the world matrices may have changed (this transform or an ancestor moved, or the parent
+    /// changed). Renderers and colliders keep the value they last derived data from and compare.
+    /// </summary>
+    public int MatrixVersion
+    {
+        get
+        {
+            EnsureWorld();
+            return _matrixVersion;
+        }
+    }
 
     /// <summary>Rotates a direction into world space (scale ignored).</summary>
     public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, Rotation);
@@ -442,10 +490,80 @@ public class Transform : Component
             var i = Parent._children.IndexOf(old);
             Parent._children[i] = this;
         }
+
+        InvalidateSubtree(this);
+    }
+
+    private void EnsureWorld()
+    {
+        if (_worldValid)
+        {
+            return;
+        }
+
+        var local = LocalMatrix;
+        if (Parent is null)
+        {
+            _localToWorld = local;
+            _worldRotation = _localRotation;
+        }
+        else
+        {
+            _localToWorld = local * Parent.LocalToWorldMatrix;
+            _worldRotation = Parent._worldRotation * _localRotation;
+        }
+
+        _worldValid = true;
+        _inverseValid = false;
+    }
+
+    private void EnsureInverse()
+    {
+        EnsureWorld();
+        if (_inverseValid)
+        {
+            return;
+        }
+
+        _inverseSingular = !Matrix4x4.Invert(_localToWorld, out _worldToLocal);
+        if (_inverseSingular)
+        {
+            _worldToLocal = Matrix4x4.Identity;
+        }
+
+        _inverseValid = true;
+    }
+
+    private void Invalidate()
+    {
+        if (!_worldValid)
+        {
+            return;
+        }
+
+        _worldValid = false;
+        _inverseValid = false;
+        _matrixVersion++;
+        foreach (var c in _children)
+        {
+            c.Invalidate();
+        }
+    }
+
+    private static void InvalidateSubtree(Transform t)
+    {
+        t._worldValid = false;
+        t._inverseValid = false;
+        t._matrixVersion++;
+        foreach (var c in t._children)
+        {
+            InvalidateSubtree(c);
+        }
     }
 
     protected void OnChanged()
     {
+        Invalidate();
         if (Changed is not { } changed)
         {
             return;

@@ -250,4 +250,73 @@ public sealed class TransformTests : IDisposable
         Assert.Null(root.Find("a//b"));
         Assert.Same(b, root.FindDeep("b"));
     }
+
+    [Fact]
+    public void CachedWorldMatricesFollowRandomEditsOfTheHierarchy()
+    {
+        var rng = new Random(7);
+        var nodes = Enumerable.Range(0, 8).Select(i => Node("n" + i)).ToList();
+        static Matrix4x4 Chain(Transform t)
+        {
+            var m = Matrix4x4.Identity;
+            for (var n = t; n is not null; n = n.Parent)
+            {
+                m *= Matrix4x4.CreateScale(n.LocalScale) * Matrix4x4.CreateFromQuaternion(n.LocalRotation) * Matrix4x4.CreateTranslation(n.LocalPosition);
+            }
+
+            return m;
+        }
+
+        float R() => (float)((rng.NextDouble() * 4) - 2);
+        for (var step = 0; step < 2000; step++)
+        {
+            var t = nodes[rng.Next(nodes.Count)];
+            switch (rng.Next(4))
+            {
+                case 0: t.LocalPosition = new Vector3(R(), R(), R()); break;
+                case 1: t.LocalEulerAngles = new Vector3(R() * 90, R() * 90, R() * 90); break;
+                case 2: t.LocalScale = new Vector3(R(), R(), R()); break;
+                default: t.SetParent(rng.Next(3) == 0 ? null : nodes[rng.Next(nodes.Count)], rng.Next(2) == 0); break;
+            }
+
+            foreach (var n in nodes)
+            {
+                var expected = Chain(n);
+                var actual = n.LocalToWorldMatrix;
+                for (var k = 0; k < 16; k++)
+                {
+                    Assert.True(MathF.Abs(expected[k / 4, k % 4] - actual[k / 4, k % 4]) < 1e-3f * (1 + MathF.Abs(expected[k / 4, k % 4])), $"step {step}, node {n.Name}");
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void VersionChangesWhenAnAncestorMovesAndNotWhenASiblingDoes()
+    {
+        var root = Node("root");
+        var child = Node("child", root);
+        var leaf = Node("leaf", child);
+        var other = Node("other", root);
+        var v = leaf.MatrixVersion;
+        other.LocalPosition = Vector3.One;
+        Assert.Equal(v, leaf.MatrixVersion);
+        root.LocalPosition = new Vector3(1, 2, 3);
+        Assert.NotEqual(v, leaf.MatrixVersion);
+        Near(new Vector3(1, 2, 3), leaf.Position);
+        v = leaf.MatrixVersion;
+        child.SetParent(other, false);
+        Assert.NotEqual(v, leaf.MatrixVersion);
+        Near(new Vector3(2, 3, 4), leaf.Position);
+    }
+
+    [Fact]
+    public void InverseOfAZeroScaleKeepsTheOtherAxes()
+    {
+        var root = Node("root");
+        root.LocalPosition = new Vector3(1, 0, 0);
+        root.LocalScale = new Vector3(2, 0, 1);
+        Near(new Vector3(1, 0, 3), root.InverseTransformPoint(new Vector3(3, 5, 3)));
+        Assert.Equal(Matrix4x4.Identity, root.WorldToLocalMatrix);
+    }
 }
