@@ -306,7 +306,7 @@ public sealed partial class JsonValue
     /// </summary>
     private void RefuseCycle(JsonValue? child)
     {
-        if (!IsContainer(child) && !ReferenceEquals(child, this))
+        if (!ReferenceEquals(child, this) && (!IsContainer(child) || child!.Count == 0))
         {
             return;
         }

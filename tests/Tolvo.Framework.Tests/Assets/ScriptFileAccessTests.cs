@@ -161,6 +161,28 @@ public sealed class ScriptFileAccessTests : IDisposable
         Assert.True(File.Exists(_packaged + "/victim.txt"));
     }
 
+    [Fact]
+    public void AScriptsTreeCopyLeavesOutLinksThatPointOut()
+    {
+        Lay();
+        var tree = _data + "/tree";
+        Directory.CreateDirectory(tree);
+        File.WriteAllText(tree + "/own.txt", "own");
+        File.WriteAllText(tree + "/other.txt", "other");
+        File.CreateSymbolicLink(tree + "/leak.txt", _outside + "/victim.txt");
+        File.CreateSymbolicLink(tree + "/leakdir", _outside + "/dir");
+        Directory.CreateDirectory(_data + "/spare");
+        File.CreateSymbolicLink(_data + "/spare/other.txt", _outside + "/src.txt");
+        var outside = Snapshot(_outside);
+
+        Call("PathTool.DeepCopy(p, spare, nil, '')", tree);
+
+        Assert.Equal("own", File.ReadAllText(_data + "/spare/own.txt"));
+        Assert.Equal(["other.txt", "own.txt"], Directory.EnumerateFileSystemEntries(_data + "/spare").Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(outside, Snapshot(_outside));
+        Assert.Equal(3, _world.Logs.Errors.Count);
+    }
+
     private object? Call(string call, string p)
     {
         _lua.SetGlobal("p", p);
