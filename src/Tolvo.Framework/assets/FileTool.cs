@@ -38,16 +38,21 @@ public static class FileTool
         return soubytes.AsSpan(count).ToArray();
     }
 
-    public static DownLoadErrorCode WriteAllText(string path, string? ctx) => WriteToFile(path, Utf8NoBom.GetBytes(ctx ?? ""));
+    public static DownLoadErrorCode WriteAllText(string path, string? ctx) =>
+        Allowed(path, FileAccess.Write, nameof(WriteAllText)) ? Write(path, Utf8NoBom.GetBytes(ctx ?? "")) : Refused;
 
-    public static DownLoadErrorCode WriteAllBytes(string path, byte[] bytes) => WriteToFile(path, bytes);
+    public static DownLoadErrorCode WriteAllBytes(string path, byte[] bytes) =>
+        Allowed(path, FileAccess.Write, nameof(WriteAllBytes)) ? Write(path, bytes) : Refused;
 
     /// <summary>
     /// Creates or replaces the file with exactly these bytes. A regular file is replaced atomically (a temporary file
     /// beside it, then a rename), so a failed write leaves the old content; an existing empty target (also a device
     /// or a pipe) is written in place.
     /// </summary>
-    public static DownLoadErrorCode WriteToFile(string path, byte[] bytes)
+    public static DownLoadErrorCode WriteToFile(string path, byte[] bytes) =>
+        Allowed(path, FileAccess.Write, nameof(WriteToFile)) ? Write(path, bytes) : Refused;
+
+    private static DownLoadErrorCode Write(string path, byte[] bytes)
     {
         try
         {
@@ -78,6 +83,11 @@ public static class FileTool
     /// <summary>Copies a file over the target; <see cref="DownLoadErrorCode.NotFind"/> when the source is missing.</summary>
     public static DownLoadErrorCode CopyToFile(string? soupath, string topath)
     {
+        if (!Allowed(soupath, FileAccess.Read, nameof(CopyToFile)) || !Allowed(topath, FileAccess.Write, nameof(CopyToFile)))
+        {
+            return Refused;
+        }
+
         if (string.IsNullOrEmpty(soupath) || !File.Exists(soupath))
         {
             return DownLoadErrorCode.NotFind;
@@ -109,16 +119,18 @@ public static class FileTool
     }
 
     /// <summary>The text (UTF-8 unless a byte-order mark says otherwise); the empty text for a missing file.</summary>
-    public static string ReadAllText(string? path) => Exists(path) ? File.ReadAllText(path!) : "";
+    public static string ReadAllText(string? path) =>
+        Allowed(path, FileAccess.Read, nameof(ReadAllText)) && IsFile(path) ? File.ReadAllText(path!) : "";
 
     /// <summary>The bytes; null for a missing file.</summary>
-    public static byte[]? ReadAllBytes(string? path) => Exists(path) ? File.ReadAllBytes(path!) : null;
+    public static byte[]? ReadAllBytes(string? path) =>
+        Allowed(path, FileAccess.Read, nameof(ReadAllBytes)) && IsFile(path) ? File.ReadAllBytes(path!) : null;
 
-    public static bool Exists(string? path) => !string.IsNullOrEmpty(path) && File.Exists(path);
+    public static bool Exists(string? path) => Allowed(path, FileAccess.Read, nameof(Exists)) && IsFile(path);
 
     public static bool Delete(string? path)
     {
-        if (!Exists(path))
+        if (!Allowed(path, FileAccess.Write, nameof(Delete)) || !IsFile(path))
         {
             return false;
         }
@@ -129,21 +141,27 @@ public static class FileTool
 
     public static bool Copy(string? source, string target)
     {
-        if (!Exists(source))
+        if (!Allowed(source, FileAccess.Read, nameof(Copy)) || !Allowed(target, FileAccess.Write, nameof(Copy)) || !IsFile(source))
         {
             return false;
         }
 
-        Delete(target);
+        if (IsFile(target))
+        {
+            File.Delete(target);
+        }
+
         File.Copy(source!, target);
         return true;
     }
 
-    public static long GetFileSize(string? filePath) => QEVFileHelper.GetFileSize(filePath);
+    public static long GetFileSize(string? filePath) =>
+        Allowed(filePath, FileAccess.Read, nameof(GetFileSize)) ? QEVFileHelper.GetFileSize(filePath) : 0;
 
     public static string GetMD5ForString(string? sourcestr) => QEVFileHelper.GetMD5ForString(sourcestr);
 
-    public static string GetMd5ForFile(string? filepath) => QEVFileHelper.GetMd5ForFile(filepath);
+    public static string GetMd5ForFile(string? filepath) =>
+        Allowed(filepath, FileAccess.Read, nameof(GetMd5ForFile)) ? QEVFileHelper.GetMd5ForFile(filepath) : "";
 
     public static string GetFileNameMd5(string? fileName) => QEVFileHelper.GetFileNameMd5(fileName);
 
@@ -186,6 +204,13 @@ public static class FileTool
         unchecked((int)0x80070070) or unchecked((int)0x80070027) => true, // ERROR_DISK_FULL, ERROR_HANDLE_DISK_FULL
         _ => false,
     };
+
+    /// <summary>The code of a path that a script may not touch: the code of any error but a full disk.</summary>
+    private const DownLoadErrorCode Refused = DownLoadErrorCode.IOException;
+
+    private static bool Allowed(string? path, FileAccess access, string member) => PathTool.ScriptMay(path, access, "FileTool." + member);
+
+    private static bool IsFile(string? path) => !string.IsNullOrEmpty(path) && File.Exists(path);
 
     private static string TempPathBeside(string path) => path + "." + Guid.NewGuid().ToString("N")[..12] + ".tmp";
 

@@ -39,21 +39,25 @@ public sealed partial class JsonValue
 
     /// <summary>
     /// The JSON form laid out for files: a container without nested containers stays on one line; any other puts each
-    /// member on its own line, four spaces deeper per level, and its closing bracket on a line of its own.
+    /// member on its own line, four spaces deeper per level, and its closing bracket on a line of its own. Containers
+    /// nested deeper than <see cref="MaxDepth"/> are an error.
     /// </summary>
     public string ToFileJson()
     {
         var sb = new StringBuilder(256);
-        Layout(sb, this, "", lua: false);
+        Layout(sb, this, "", 1, lua: false);
         return sb.ToString();
     }
 
-    /// <summary>A Lua chunk, "return" and a line break, then the value as a table in the file layout.</summary>
+    /// <summary>
+    /// A Lua chunk, "return" and a line break, then the value as a table in the file layout; integers read back as
+    /// the same Lua integers. Containers nested deeper than <see cref="MaxDepth"/> are an error.
+    /// </summary>
     public string ToFileLua()
     {
         var sb = new StringBuilder(256);
         sb.Append("return\n");
-        Layout(sb, this, "", lua: true);
+        Layout(sb, this, "", 1, lua: true);
         return sb.ToString();
     }
 
@@ -63,12 +67,17 @@ public sealed partial class JsonValue
         ? v._members!.TrueForAll(static m => !IsContainer(m.Value))
         : v._items!.TrueForAll(static i => !IsContainer(i));
 
-    private static void Layout(StringBuilder sb, JsonValue? value, string indent, bool lua)
+    private static void Layout(StringBuilder sb, JsonValue? value, string indent, int depth, bool lua)
     {
         if (!IsContainer(value))
         {
             Leaf(sb, value, lua);
             return;
+        }
+
+        if (depth > MaxDepth)
+        {
+            throw new InvalidOperationException($"the JSON value nests containers deeper than {MaxDepth} levels");
         }
 
         var isObject = value!._type == JsonType.Object;
@@ -92,11 +101,11 @@ public sealed partial class JsonValue
             {
                 var (key, member) = value._members![i];
                 Key(sb, key, lua);
-                Layout(sb, member, inner, lua);
+                Layout(sb, member, inner, depth + 1, lua);
             }
             else
             {
-                Layout(sb, value._items![i], inner, lua);
+                Layout(sb, value._items![i], inner, depth + 1, lua);
             }
         }
 
@@ -140,16 +149,14 @@ public sealed partial class JsonValue
                 LuaString(sb, value._string!);
                 break;
             case JsonType.Int or JsonType.Long:
-                sb.Append(value._long.ToString(CultureInfo.InvariantCulture));
+                // Lua reads "-9223372036854775808" as the negation of a literal too large for an integer: a float.
+                sb.Append(value._long == long.MinValue ? "(-9223372036854775807-1)" : value._long.ToString(CultureInfo.InvariantCulture));
                 break;
             case JsonType.Double:
                 sb.Append(double.IsFinite(value._double) ? DoubleText(value._double) : "nil");
                 break;
             case JsonType.Boolean:
                 sb.Append(value._bool ? "true" : "false");
-                break;
-            case JsonType.Object or JsonType.Array:
-                Layout(sb, value, "", lua: true);
                 break;
             default:
                 sb.Append("nil");

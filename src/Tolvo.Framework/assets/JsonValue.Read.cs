@@ -3,10 +3,13 @@ using System.Text.Json;
 
 public sealed partial class JsonValue
 {
+    /// <summary>Containers nested deeper than this are not read, nor laid out for files.</summary>
+    public const int MaxDepth = 128;
+
     private static readonly JsonReaderOptions ReaderOptions = new()
     {
         CommentHandling = JsonCommentHandling.Skip,
-        MaxDepth = 128,
+        MaxDepth = MaxDepth,
     };
 
     /// <summary>Parses JSON text; malformed text is a <see cref="JsonException"/>. A top-level null gives null.</summary>
@@ -51,7 +54,7 @@ public sealed partial class JsonValue
                 {
                     var key = reader.GetString()!;
                     reader.Read();
-                    obj[key] = ReadValue(ref reader);
+                    obj.SetMember(key, ReadValue(ref reader));
                 }
 
                 return obj;

@@ -86,7 +86,7 @@ public sealed partial class JsonValue
 
     /// <summary>
     /// Reads a member (none when the object lacks it) or sets it (an existing member keeps its place, a new one goes
-    /// to the end). A value of another kind than object is an error.
+    /// to the end). A value of another kind than object is an error, and so is a value that holds this one.
     /// </summary>
     public JsonValue? this[string prop_name]
     {
@@ -98,16 +98,8 @@ public sealed partial class JsonValue
 
         set
         {
-            var members = AsObject();
-            if (_index!.TryGetValue(prop_name, out var i))
-            {
-                members[i] = new(prop_name, value);
-            }
-            else
-            {
-                _index[prop_name] = members.Count;
-                members.Add(new(prop_name, value));
-            }
+            RefuseCycle(value);
+            SetMember(prop_name, value);
         }
     }
 
@@ -117,6 +109,7 @@ public sealed partial class JsonValue
         get => _type == JsonType.Object ? _members![index].Value : AsArray()[index];
         set
         {
+            RefuseCycle(value);
             if (_type == JsonType.Object)
             {
                 _members![index] = new(_members[index].Key, value);
@@ -134,9 +127,11 @@ public sealed partial class JsonValue
     /// <summary>Whether an object has the member.</summary>
     public bool ContainsKey(string key) => _type == JsonType.Object && _index!.ContainsKey(key);
 
-    /// <summary>Adds a member at the end; a key already present is an error.</summary>
+    /// <summary>Adds a member at the end; a key already present is an error, and so is a value that holds this one.</summary>
     public void Add(string key, object? value)
     {
+        var wrapped = Wrap(value);
+        RefuseCycle(wrapped);
         var members = AsObject();
         if (_index!.ContainsKey(key))
         {
@@ -144,14 +139,16 @@ public sealed partial class JsonValue
         }
 
         _index[key] = members.Count;
-        members.Add(new(key, Wrap(value)));
+        members.Add(new(key, wrapped));
     }
 
-    /// <summary>Appends an element to an array; returns its position.</summary>
+    /// <summary>Appends an element to an array and returns its position; a value that holds this one is an error.</summary>
     public int Add(object? value)
     {
+        var wrapped = Wrap(value);
+        RefuseCycle(wrapped);
         var items = AsArray();
-        items.Add(Wrap(value));
+        items.Add(wrapped);
         return items.Count - 1;
     }
 
@@ -286,6 +283,70 @@ public sealed partial class JsonValue
     {
         var text = d.ToString("R", CultureInfo.InvariantCulture);
         return text.AsSpan().IndexOfAny('.', 'E', 'e') >= 0 ? text : text + ".0";
+    }
+
+    /// <summary>Sets a member without the cycle check, for values built here.</summary>
+    private void SetMember(string key, JsonValue? value)
+    {
+        var members = AsObject();
+        if (_index!.TryGetValue(key, out var i))
+        {
+            members[i] = new(key, value);
+        }
+        else
+        {
+            _index[key] = members.Count;
+            members.Add(new(key, value));
+        }
+    }
+
+    /// <summary>
+    /// A value may not go inside itself or inside anything it holds: the layouts and the compact form would never end.
+    /// Walks the child's containers once each, so shared parts cost nothing more.
+    /// </summary>
+    private void RefuseCycle(JsonValue? child)
+    {
+        if (!ReferenceEquals(child, this) && (!IsContainer(child) || child!.Count == 0))
+        {
+            return;
+        }
+
+        var seen = new HashSet<JsonValue>(ReferenceEqualityComparer.Instance);
+        var todo = new Stack<JsonValue>();
+        todo.Push(child!);
+        while (todo.TryPop(out var v))
+        {
+            if (ReferenceEquals(v, this))
+            {
+                throw new ArgumentException("a JSON value can't be added inside itself", nameof(child));
+            }
+
+            if (!seen.Add(v))
+            {
+                continue;
+            }
+
+            if (v._type == JsonType.Object)
+            {
+                foreach (var m in v._members!)
+                {
+                    if (IsContainer(m.Value))
+                    {
+                        todo.Push(m.Value!);
+                    }
+                }
+            }
+            else if (v._type == JsonType.Array)
+            {
+                foreach (var item in v._items!)
+                {
+                    if (IsContainer(item))
+                    {
+                        todo.Push(item!);
+                    }
+                }
+            }
+        }
     }
 
     internal List<KeyValuePair<string, JsonValue?>> Members => AsObject();

@@ -66,12 +66,13 @@ public static partial class PathTool
 
     public static string? GetFileName(string? path) => Path.GetFileName(path);
 
-    public static bool Exists(string? dirpath) => !string.IsNullOrEmpty(dirpath) && Directory.Exists(dirpath);
+    public static bool Exists(string? dirpath) =>
+        Allowed(dirpath, FileAccess.Read, nameof(Exists)) && !string.IsNullOrEmpty(dirpath) && Directory.Exists(dirpath);
 
     /// <summary>Deletes the folder with everything in it, when it exists.</summary>
     public static void Delete(string? dirpath)
     {
-        if (Exists(dirpath))
+        if (Allowed(dirpath, FileAccess.Write, nameof(Delete)) && !string.IsNullOrEmpty(dirpath) && Directory.Exists(dirpath))
         {
             Directory.Delete(dirpath!, recursive: true);
         }
@@ -81,7 +82,7 @@ public static partial class PathTool
     public static void CheckFileDirectory(string filePath)
     {
         var dir = Path.GetDirectoryName(filePath);
-        if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir))
+        if (!string.IsNullOrEmpty(dir) && Allowed(dir, FileAccess.Write, nameof(CheckFileDirectory)) && !Directory.Exists(dir))
         {
             Directory.CreateDirectory(dir);
         }
@@ -89,7 +90,7 @@ public static partial class PathTool
 
     public static void CheckDirectory(string fullPath)
     {
-        if (!Directory.Exists(fullPath))
+        if (Allowed(fullPath, FileAccess.Write, nameof(CheckDirectory)) && !Directory.Exists(fullPath))
         {
             Directory.CreateDirectory(fullPath);
         }
@@ -98,6 +99,11 @@ public static partial class PathTool
     /// <summary>Empties the folder: deletes it with its content when it exists, then creates it.</summary>
     public static void ReCreateDirectory(string fullPath)
     {
+        if (!Allowed(fullPath, FileAccess.Write, nameof(ReCreateDirectory)))
+        {
+            return;
+        }
+
         if (Directory.Exists(fullPath))
         {
             Directory.Delete(fullPath, recursive: true);
@@ -108,16 +114,17 @@ public static partial class PathTool
 
     /// <summary>Full paths of the files directly in the folder; null when it does not exist.</summary>
     public static string[]? GetDirectoryFiles(string sourcepath) =>
-        Directory.Exists(sourcepath) ? Directory.GetFiles(sourcepath) : null;
+        Allowed(sourcepath, FileAccess.Read, nameof(GetDirectoryFiles)) && Directory.Exists(sourcepath) ? Directory.GetFiles(sourcepath) : null;
 
     /// <summary>Full paths of the folders directly in the folder; null when it does not exist.</summary>
     public static string[]? GetAllDirectorys(string sourcepath) =>
-        Directory.Exists(sourcepath) ? Directory.GetDirectories(sourcepath) : null;
+        Allowed(sourcepath, FileAccess.Read, nameof(GetAllDirectorys)) && Directory.Exists(sourcepath) ? Directory.GetDirectories(sourcepath) : null;
 
     /// <summary>
     /// Copies a folder tree, skipping files whose path ends with one of the comma-separated endings; calls
     /// <paramref name="callback"/> for each created target folder and each copied file. A target inside the source is
-    /// not copied into itself.
+    /// not copied into itself. For a script every folder and file on the way is held to the script's folders, so a
+    /// link in the tree that points out is skipped.
     /// </summary>
     public static void DeepCopy(string sourcedir, string targetdir, Action<string>? callback, string? ignoreends)
     {
@@ -133,6 +140,11 @@ public static partial class PathTool
 
     private static void CopyTree(string sourcedir, string targetdir, string skip, Action<string>? callback, string[]? endings)
     {
+        if (!Allowed(sourcedir, FileAccess.Read, nameof(DeepCopy)) || !Allowed(targetdir, FileAccess.Write, nameof(DeepCopy)))
+        {
+            return;
+        }
+
         if (!Directory.Exists(targetdir))
         {
             callback?.Invoke(targetdir);
@@ -152,6 +164,11 @@ public static partial class PathTool
             }
 
             var to = Path.Combine(targetdir, Path.GetRelativePath(sourcedir, file));
+            if (!Allowed(file, FileAccess.Read, nameof(DeepCopy)) || !Allowed(to, FileAccess.Write, nameof(DeepCopy)))
+            {
+                continue;
+            }
+
             File.Copy(file, to, overwrite: true);
             callback?.Invoke(to);
         }
@@ -166,6 +183,8 @@ public static partial class PathTool
             CopyTree(dir, Path.Combine(targetdir, Path.GetRelativePath(sourcedir, dir)), skip, callback, endings);
         }
     }
+
+    private static bool Allowed(string? path, FileAccess access, string member) => ScriptMay(path, access, "PathTool." + member);
 
     /// <summary>A folder name stays one path segment, so no later clear can reach outside the writable root.</summary>
     private static void SetFolderName(ref string field, string? value, string name)

@@ -125,6 +125,122 @@ public sealed class JsonTests
         Assert.Equal(Canonical(value), fromLua);
     }
 
+    public static TheoryData<string, Action<JsonValue, JsonValue>> CycleRoutes => new()
+    {
+        { "Add", static (parent, child) => parent.Add(child) },
+        { "Add with a key", static (parent, child) => parent.Add("z", child) },
+        { "key setter", static (parent, child) => parent["k"] = child },
+        { "position setter", static (parent, child) => parent[0] = child },
+        { "AddList", static (parent, child) => JsonTool.AddList(parent, child) },
+        { "AddElement", static (parent, child) => JsonTool.AddElement(parent, "z", child) },
+    };
+
+    [Theory]
+    [MemberData(nameof(CycleRoutes))]
+    public void AValueCannotGoInsideItself(string route, Action<JsonValue, JsonValue> put)
+    {
+        var array = route is "Add" or "AddList" or "position setter";
+        var text = array ? "[0,[[1]]]" : "{\"k\":0,\"deep\":{\"x\":{\"y\":1}}}";
+        var root = JsonValue.Parse(text)!;
+        var inner = array ? root[1]![0]! : root["deep"]!["x"]!;
+
+        Assert.Throws<ArgumentException>(() => put(root, root));
+        Assert.Throws<ArgumentException>(() => put(inner, root));
+        Assert.Equal(text, root.ToJson());
+
+        // The same value twice, side by side, is no cycle.
+        var shared = JsonValue.Parse(array ? "[7]" : "{\"v\":7}")!;
+        put(inner, shared);
+        put(root, shared);
+        Assert.Contains(array ? "[7]" : "{\"v\":7}", root.ToFileJson(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void AScriptThatPutsAValueInsideItselfGetsAnError()
+    {
+        using var world = new Tolvo.TestKit.EngineFixture();
+        using var lua = new Tolvo.Engine.Lua.LuaState();
+        ScriptBindings.RegisterAll(lua);
+        var error = Assert.Throws<Tolvo.Engine.Lua.LuaScriptException>(() =>
+            lua.Run("local a = JsonTool.NewJson('') JsonTool.AddList(a, a) return JsonTool.ToJsonFile(a, true)"));
+        Assert.Contains("inside itself", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void LayoutsStopAtTheReadersDepth()
+    {
+        static JsonValue Nested(int depth)
+        {
+            var v = JsonValue.New();
+            v.Add(1);
+            for (var i = 1; i < depth; i++)
+            {
+                var outer = JsonValue.New();
+                outer.Add("n", v);
+                v = outer;
+            }
+
+            return v;
+        }
+
+        var deepest = Nested(JsonValue.MaxDepth);
+        Assert.Equal(deepest.ToJson(), JsonValue.Parse(deepest.ToFileJson())!.ToJson());
+        using (var lua = new NLua.Lua())
+        {
+            lua["src"] = deepest.ToFileLua();
+            Assert.Equal(1L, lua.DoString("local t = assert(load(src))() while t.n do t = t.n end return t[1]")[0]);
+        }
+
+        var tooDeep = Nested(JsonValue.MaxDepth + 1);
+        Assert.ThrowsAny<System.Text.Json.JsonException>(() => JsonValue.Parse(tooDeep.ToJson()));
+        Assert.Throws<InvalidOperationException>(() => tooDeep.ToFileJson());
+        Assert.Throws<InvalidOperationException>(() => tooDeep.ToFileLua());
+
+        // Shared parts multiply the depth without a cycle; the layout still stops.
+        var chain = JsonValue.New();
+        chain.Add(0);
+        for (var i = 0; i < 200; i++)
+        {
+            var next = JsonValue.New();
+            next.Add(chain);
+            next.Add(chain);
+            chain = next;
+        }
+
+        Assert.Throws<InvalidOperationException>(() => chain.ToFileLua());
+    }
+
+    [Fact]
+    public void LuaTextKeepsEverySixtyFourBitIntegerExactly()
+    {
+        long[] values = [long.MinValue, long.MinValue + 1, int.MinValue - 1L, int.MinValue, -1, 0, int.MaxValue, (1L << 53) + 1, long.MaxValue];
+        var list = JsonValue.New();
+        var named = JsonValue.New();
+        foreach (var n in values)
+        {
+            list.Add(n);
+            named.Add("k" + list.Count, n);
+        }
+
+        var both = JsonValue.New();
+        both.Add("list", list);
+        both.Add("named", named);
+        using var lua = new NLua.Lua();
+        lua["src"] = both.ToFileLua();
+
+        // An empty environment: the text needs no library to be read.
+        var read = (string)lua.DoString("""
+            local t = assert(load(src, "=values", "t", {}))()
+            local out = {}
+            for i, v in ipairs(t.list) do
+              assert(math.type(v) == "integer" and t.named["k" .. i] == v, i)
+              out[#out + 1] = string.format("%d", v)
+            end
+            return table.concat(out, " ")
+            """)[0];
+        Assert.Equal(string.Join(" ", values.Select(static n => n.ToString(CultureInfo.InvariantCulture))), read);
+    }
+
     [Fact]
     public void NumbersIgnoreTheDeviceCulture()
     {
