@@ -19,8 +19,11 @@ public static class Program
         var httpOptions = HttpServerOptions.FromArgs(args, 8080);
         if (ContentRelease.FolderFromArgs(args) is { } release)
         {
-            httpOptions.Endpoints.Add(ContentRelease.Load(release).Map);
-            Console.WriteLine("content release from " + release);
+            var key = ContentRelease.KeyFromArgs(args) is { } keyFile ? File.ReadAllText(keyFile) : null;
+            var content = ContentRelease.Load(release, key);
+            httpOptions.Endpoints.Add(content.Map);
+            Console.WriteLine($"content release from {release}, version {content.Version}, "
+                + (key is not null ? "signature checked" : content.IsSigned ? "signed" : "NOT signed: clients refuse its list"));
         }
 
         var http = HttpServer.StartAsync(httpOptions).GetAwaiter().GetResult();

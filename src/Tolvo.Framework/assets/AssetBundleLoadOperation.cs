@@ -173,10 +173,19 @@ public sealed partial class AssetBundleLoadOperation
             }
             else
             {
+                var fileName = BundleLocation.FileNameOf(key);
+                var where = BundleLocation.ChecksDownload(fileName)
+                    ? Task.Run(() => BundleLocation.FilePath(fileName))
+                    : Task.FromResult(BundleLocation.FilePath(fileName));
+                while (!where.IsCompleted)
+                {
+                    // The downloaded copy is read for its check on a worker thread.
+                    yield return null;
+                }
+
                 try
                 {
-                    var path = BundleLocation.FilePath(BundleLocation.FileNameOf(key));
-                    if (path is not null)
+                    if (where.Result is { } path)
                     {
                         request = AssetBundle.LoadFromFileAsync(path, FileTool.assetoffset);
                     }
@@ -274,9 +283,10 @@ public sealed partial class AssetBundleLoadOperation
                 var downloaded = BundleLocation.DownloadPath(fileName);
                 if (downloaded is not null)
                 {
-                    if (FileTool.Exists(downloaded))
+                    var bytes = FileTool.Exists(downloaded) ? ReadDownloaded(downloaded) : null;
+                    if (bytes is not null && DownloadedBundles.MayOpen(fileName, bytes))
                     {
-                        record = FromPaddedFile(key, downloaded);
+                        record = FromPaddedBytes(key, bytes);
                     }
                     else if (BundleLocation.PackUrl(fileName) is { } url)
                     {
@@ -400,11 +410,11 @@ public sealed partial class AssetBundleLoadOperation
         });
     }
 
-    private static ABLoadRecord? FromPaddedFile(string key, string path)
+    private static byte[]? ReadDownloaded(string path)
     {
         try
         {
-            return FromPaddedBytes(key, FileTool.ReadAllBytes(path));
+            return FileTool.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

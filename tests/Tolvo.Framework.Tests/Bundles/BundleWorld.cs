@@ -35,6 +35,7 @@ public sealed class BundleWorld : IDisposable
             """);
         Packed = Packer.Pack(Content.Path, Map, PackFolder);
         Directory.CreateDirectory(DownloadFolder);
+        AssetManager.DownloadedBundles.PutInForce(null);
         _opened = AssetBundle.BundleLoadCount;
     }
 
@@ -88,10 +89,42 @@ public sealed class BundleWorld : IDisposable
         return path;
     }
 
+    /// <summary>
+    /// Puts in force a version list, signed by a key made now (its public key in the packaged data), that vouches for
+    /// the downloaded files of these bundles as they are on disk.
+    /// </summary>
+    public static void Trust(params string[] names)
+    {
+        var files = new JsonValue();
+        _ = files.Items;
+        foreach (var name in names)
+        {
+            var key = CTool.GetABName(name)!;
+            var file = FileTool.GetFileNameMd5(key);
+            var entry = new JsonValue();
+            entry["name"] = key;
+            entry["file"] = file;
+            entry["md5"] = FileTool.GetMd5ForFile(Path.Combine(DownloadFolder, file));
+            entry["size"] = new FileInfo(Path.Combine(DownloadFolder, file)).Length;
+            files.Add(entry);
+        }
+
+        var root = new JsonValue();
+        root["ver"] = 1;
+        root["files"] = files;
+        var list = System.Text.Encoding.UTF8.GetBytes(root.ToJson());
+        var (privateKey, publicKey) = SignedVersionList.NewKeyPair();
+        File.WriteAllText(Path.Combine(Application.PackagedDataPath, SignedVersionList.KeyFile), publicKey);
+        var signed = SignedVersionList.VerifyWithPackagedKey(list, SignedVersionList.Sign(list, privateKey), out var fault);
+        Assert.True(signed is not null, fault);
+        AssetManager.DownloadedBundles.PutInForce(signed);
+    }
+
     public static string TextOf(string bundle, string asset) => (AssetBundleManager.LoadAsset(bundle, asset) as TextAsset)?.Text ?? "(none)";
 
     public void Dispose()
     {
+        AssetManager.DownloadedBundles.PutInForce(null);
         Loader.UnLoadAllAssetBundles();
         Engine.Dispose();
         Content.Dispose();
