@@ -93,32 +93,13 @@ public sealed class BundleWorld : IDisposable
     /// Puts in force a version list, signed by a key made now (its public key in the packaged data), that vouches for
     /// the downloaded files of these bundles as they are on disk.
     /// </summary>
-    public static void Trust(params string[] names)
-    {
-        var files = new JsonValue();
-        _ = files.Items;
-        foreach (var name in names)
+    public static void Trust(params string[] names) =>
+        AssetManager.DownloadedBundles.PutInForce(TestSigning.Sign(TestSigning.ListOf(names.Select(name =>
         {
             var key = CTool.GetABName(name)!;
-            var file = FileTool.GetFileNameMd5(key);
-            var entry = new JsonValue();
-            entry["name"] = key;
-            entry["file"] = file;
-            entry["md5"] = FileTool.GetMd5ForFile(Path.Combine(DownloadFolder, file));
-            entry["size"] = new FileInfo(Path.Combine(DownloadFolder, file)).Length;
-            files.Add(entry);
-        }
-
-        var root = new JsonValue();
-        root["ver"] = 1;
-        root["files"] = files;
-        var list = System.Text.Encoding.UTF8.GetBytes(root.ToJson());
-        var (privateKey, publicKey) = SignedVersionList.NewKeyPair();
-        File.WriteAllText(Path.Combine(Application.PackagedDataPath, SignedVersionList.KeyFile), publicKey);
-        var signed = SignedVersionList.VerifyWithPackagedKey(list, SignedVersionList.Sign(list, privateKey), out var fault);
-        Assert.True(signed is not null, fault);
-        AssetManager.DownloadedBundles.PutInForce(signed);
-    }
+            var file = Path.Combine(DownloadFolder, FileTool.GetFileNameMd5(key));
+            return (key, Path.GetFileName(file), FileTool.GetMd5ForFile(file), new FileInfo(file).Length);
+        }).ToArray())));
 
     public static string TextOf(string bundle, string asset) => (AssetBundleManager.LoadAsset(bundle, asset) as TextAsset)?.Text ?? "(none)";
 
