@@ -128,25 +128,32 @@ public sealed class ContentRelease
             throw new InvalidDataException("the version record is shorter than its pad");
         }
 
-        using var record = JsonDocument.Parse(bytes.AsMemory(Pad));
-        var root = record.RootElement;
-        var version = root.GetProperty("ver").GetInt32();
-        var files = new List<ReleaseFile>();
-        foreach (var (list, lua) in new[] { ("reslist", false), ("lualist", true) })
+        try
         {
-            if (!root.TryGetProperty(list, out var entries) || entries.ValueKind != JsonValueKind.Array)
+            using var record = JsonDocument.Parse(bytes.AsMemory(Pad));
+            var root = record.RootElement;
+            var version = root.GetProperty("ver").GetInt32();
+            var files = new List<ReleaseFile>();
+            foreach (var (list, lua) in new[] { ("reslist", false), ("lualist", true) })
             {
-                continue;
+                if (!root.TryGetProperty(list, out var entries) || entries.ValueKind != JsonValueKind.Array)
+                {
+                    continue;
+                }
+
+                foreach (var entry in entries.EnumerateArray())
+                {
+                    files.Add(Check(folder, entry[0].GetString()!, entry[1].GetString()!, entry[2].GetInt64(), lua));
+                }
             }
 
-            foreach (var entry in entries.EnumerateArray())
-            {
-                files.Add(Check(folder, entry[0].GetString()!, entry[1].GetString()!, entry[2].GetInt64(), lua));
-            }
+            var prefix = CheckPrefix("v" + version.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return new ContentRelease(version, prefix, files, null, null);
         }
-
-        var prefix = CheckPrefix("v" + version.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        return new ContentRelease(version, prefix, files, null, null);
+        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException or IndexOutOfRangeException)
+        {
+            throw new InvalidDataException($"{RecordFile} is not a version record: {e.Message}", e);
+        }
     }
 
     private static string CheckPrefix(string prefix)
