@@ -174,10 +174,8 @@ public sealed partial class AssetBundleLoadOperation
             else
             {
                 var fileName = BundleLocation.FileNameOf(key);
-                var where = BundleLocation.ChecksDownload(fileName)
-                    ? Task.Run(() => BundleLocation.FilePath(fileName))
-                    : Task.FromResult(BundleLocation.FilePath(fileName));
-                while (!where.IsCompleted)
+                var check = BundleLocation.ChecksDownload(fileName) ? Task.Run(() => BundleLocation.FilePath(fileName)) : null;
+                while (check is { IsCompleted: false })
                 {
                     // The downloaded copy is read for its check on a worker thread.
                     yield return null;
@@ -185,7 +183,8 @@ public sealed partial class AssetBundleLoadOperation
 
                 try
                 {
-                    if (where.Result is { } path)
+                    var path = check is null ? BundleLocation.FilePath(fileName) : check.Result;
+                    if (path is not null)
                     {
                         request = AssetBundle.LoadFromFileAsync(path, FileTool.assetoffset);
                     }

@@ -38,7 +38,15 @@ public sealed class ContentRelease
         Version = version;
         Prefix = prefix;
         Files = files;
-        _byName = files.ToDictionary(f => f.Name, StringComparer.Ordinal);
+        _byName = new Dictionary<string, ReleaseFile>(StringComparer.Ordinal);
+        foreach (var f in files)
+        {
+            if (!_byName.TryAdd(f.Name, f))
+            {
+                throw new InvalidDataException($"bundle \"{f.Name}\" is listed twice");
+            }
+        }
+
         _signature = signature;
         _versionList = versionList ?? JsonSerializer.SerializeToUtf8Bytes(
             new
@@ -62,7 +70,9 @@ public sealed class ContentRelease
     public bool IsSigned => _signature is not null;
 
     /// <summary>The address path of a bundle.</summary>
-    public string UrlOf(string name) => Route + "/" + Uri.EscapeDataString(Prefix + "__" + name);
+    public string UrlOf(string name) => AddressOf(Prefix, name);
+
+    private static string AddressOf(string prefix, string name) => Route + "/" + Uri.EscapeDataString(prefix + "__" + name);
 
     /// <summary>
     /// Reads a packer output folder and checks that every listed file is there with its size and MD5. With
@@ -102,7 +112,7 @@ public sealed class ContentRelease
             {
                 var name = entry.GetProperty("name").GetString() ?? "";
                 var file = Check(folder, name, entry.GetProperty("md5").GetString() ?? "", entry.GetProperty("size").GetInt64(), entry.GetProperty("lua").GetBoolean());
-                var url = Route + "/" + Uri.EscapeDataString(prefix + "__" + name);
+                var url = AddressOf(prefix, name);
                 if (entry.GetProperty("file").GetString() != file.FileName || entry.GetProperty("url").GetString() != url)
                 {
                     throw new InvalidDataException($"bundle \"{name}\" is listed under another file or address than {file.FileName} at {url}");
