@@ -46,7 +46,12 @@ public sealed class GameSession : IDisposable
             var options = new HttpServerOptions { Address = IPAddress.Loopback, Port = settings.HttpPort };
             if (releaseFolder is not null && File.Exists(Path.Combine(releaseFolder, ContentRelease.RecordFile)))
             {
-                options.Endpoints.Add(ContentRelease.Load(releaseFolder).Map);
+                var release = ContentRelease.Load(releaseFolder);
+                options.Endpoints.Add(release.Map);
+                if (!release.IsSigned)
+                {
+                    Log.Warning("the content release is not signed, the game will refuse its version list: " + releaseFolder);
+                }
             }
             else
             {

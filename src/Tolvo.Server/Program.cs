@@ -19,8 +19,22 @@ public static class Program
         var httpOptions = HttpServerOptions.FromArgs(args, 8080);
         if (ContentRelease.FolderFromArgs(args) is { } release)
         {
-            httpOptions.Endpoints.Add(ContentRelease.Load(release).Map);
-            Console.WriteLine("content release from " + release);
+            ContentRelease content;
+            string? key;
+            try
+            {
+                key = ContentRelease.KeyFromArgs(args) is { } keyFile ? File.ReadAllText(keyFile) : null;
+                content = ContentRelease.Load(release, key);
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"content release {release} not served: {e.Message}");
+                return 1;
+            }
+
+            httpOptions.Endpoints.Add(content.Map);
+            Console.WriteLine($"content release from {release}, version {content.Version}, "
+                + (key is not null ? "signature checked" : content.IsSigned ? "signed" : "NOT signed: clients refuse its list"));
         }
 
         var http = HttpServer.StartAsync(httpOptions).GetAwaiter().GetResult();

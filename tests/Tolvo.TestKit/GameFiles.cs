@@ -6,7 +6,8 @@ namespace Tolvo.TestKit;
 /// <summary>
 /// The game's packaged data and content as the build lays them out, made for a test's own folders: the packaged
 /// data of the source tree, the content packed into the packaged bundle folder (version 1) and the content with
-/// its update packed into a content release (version 2).
+/// its update packed into a content release (version 2), its list signed by a key pair made for the test (the
+/// public key in the packaged data, the private key at <see cref="SigningKeyFile"/>).
 /// </summary>
 public static class GameFiles
 {
@@ -30,7 +31,20 @@ public static class GameFiles
         var merged = Path.Combine(paths.TemporaryPath, "content-release");
         CopyTree(Path.Combine(ContentFolder, "base"), merged);
         CopyTree(Path.Combine(ContentFolder, "update"), merged);
-        PackagedRecord.Write(releaseFolder, Packer.Pack(merged, map, releaseFolder), new RecordSettings(Ver: 2));
+        var (privateKey, publicKey) = SignedVersionList.NewKeyPair();
+        File.WriteAllText(SigningKeyFile(paths), privateKey);
+        File.WriteAllText(Path.Combine(paths.PackagedDataPath, SignedVersionList.KeyFile), publicKey);
+        var release = Packer.Pack(merged, map, releaseFolder);
+        var settings = new RecordSettings(Ver: 2);
+        PackagedRecord.Write(releaseFolder, release, settings);
+        ReleaseList.Write(releaseFolder, release, settings, SigningKeyFile(paths));
+    }
+
+    /// <summary>The private key the content release of <see cref="Install"/> is signed with.</summary>
+    public static string SigningKeyFile(ApplicationPaths paths)
+    {
+        ArgumentNullException.ThrowIfNull(paths);
+        return Path.Combine(paths.TemporaryPath, "release.key.pem");
     }
 
     private static void CopyTree(string from, string to)

@@ -56,8 +56,14 @@ public static class PackagedRecord
         ArgumentNullException.ThrowIfNull(result);
         ArgumentNullException.ThrowIfNull(settings);
         static PackagedVersionRecord.Entry Entry(PackedBundle b) => new(b.Key, b.Md5, b.Size);
-        var resources = result.Bundles.Where(b => !b.IsLua).Append(result.Manifest).Select(Entry);
-        var lua = result.Bundles.Where(b => b.IsLua).Select(Entry);
-        return PackagedVersionRecord.Write(outputFolder, settings.Ver, resources, lua, settings.Split, settings.CanUpdate, settings.Lanstr, settings.Currency);
+        var (resources, lua) = Lists(result);
+        return PackagedVersionRecord.Write(outputFolder, settings.Ver, resources.Select(Entry), lua.Select(Entry), settings.Split, settings.CanUpdate, settings.Lanstr, settings.Currency);
+    }
+
+    /// <summary>The bundles of the record's two lists: the resource bundles with the manifest last, and the Lua bundles.</summary>
+    public static (IEnumerable<PackedBundle> Resources, IEnumerable<PackedBundle> Lua) Lists(PackResult result)
+    {
+        ArgumentNullException.ThrowIfNull(result);
+        return (result.Bundles.Where(b => !b.IsLua).Append(result.Manifest), result.Bundles.Where(b => b.IsLua));
     }
 }

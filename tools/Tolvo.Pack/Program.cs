@@ -6,6 +6,8 @@ public static class Program
         usage:
           Tolvo.Pack pack <content folder> <output folder> [bundle map .json]
                      [--ver N] [--lanstr T] [--currency C] [--split] [--no-update]   (the packaged version record)
+                     [--sign-key <private key .pem>]   (also writes the signed version list of a content release)
+          Tolvo.Pack keygen <private key .pem> <public key .pem>   (a new P-256 key pair; existing files are kept)
           Tolvo.Pack dump <bundle file>
         """;
 
@@ -14,6 +16,7 @@ public static class Program
         try
         {
             (var record, args) = RecordSettings.FromArgs(args);
+            (var signKey, args) = TakeOption(args, "--sign-key");
             switch (args.Length > 0 ? args[0] : "")
             {
                 case "pack" when args.Length is 3 or 4:
@@ -25,7 +28,15 @@ public static class Program
                     }
 
                     Console.WriteLine("record\t" + PackagedRecord.Write(args[2], result, record));
+                    if (signKey is not null)
+                    {
+                        Console.WriteLine("signed list\t" + ReleaseList.Write(args[2], result, record, signKey));
+                    }
 
+                    return 0;
+                case "keygen" when args.Length == 3 && signKey is null:
+                    ReleaseList.MakeKeyPair(args[1], args[2]);
+                    Console.WriteLine($"private key\t{args[1]}\npublic key\t{args[2]}");
                     return 0;
                 case "dump" when args.Length == 2:
                     Console.Write(BundleDump.Dump(args[1]));
@@ -40,5 +51,22 @@ public static class Program
             Console.Error.WriteLine("error: " + e.Message);
             return 1;
         }
+    }
+
+    /// <summary>Takes "<paramref name="name"/> VALUE" out of a command line.</summary>
+    private static (string? Value, string[] Others) TakeOption(string[] args, string name)
+    {
+        var i = Array.IndexOf(args, name);
+        if (i < 0)
+        {
+            return (null, args);
+        }
+
+        if (i + 1 >= args.Length)
+        {
+            throw new PackException($"{name} needs a value");
+        }
+
+        return (args[i + 1], [.. args[..i], .. args[(i + 2)..]]);
     }
 }

@@ -1,4 +1,6 @@
+using AssetManager;
 using QEV.DownLoad;
+using Tolvo.Engine;
 
 /// <summary>The version-record operations: which files must be fetched, recording a fetched file, writing the record.</summary>
 public partial class AppManager
@@ -49,16 +51,53 @@ public partial class AppManager
                 list.Add(VersionRecord.NewEntry(fileName, fileMd5, fileSize));
             }
 
+            // The file was just replaced: its next opening checks it again.
+            DownloadedBundles.Forget(FileTool.GetFileNameMd5(CTool.GetABName(fileName)));
             return WriteVersion(AppDefine.resVersion, AppDefine.resBundleJson, AppDefine.LuaBundleJson);
         }
     }
 
-    /// <summary>Writes the local record, atomically: {"ver","reslist","lualist"} after the pad. The folder must exist.</summary>
+    /// <summary>
+    /// Writes the local record, atomically: {"ver","reslist","lualist"} after the pad, and the signed version list in
+    /// force with its signature. The folder must exist.
+    /// </summary>
     internal static DownLoadErrorCode WriteVersion(int newver, JsonValue? resJson, JsonValue? luaJson)
     {
         lock (VersionLock)
         {
-            return FileTool.WriteAllBytes(LocalRecordPath, VersionRecord.Encode(newver, resJson, luaJson));
+            return FileTool.WriteAllBytes(LocalRecordPath, VersionRecord.Encode(newver, resJson, luaJson, DownloadedBundles.InForce));
+        }
+    }
+
+    /// <summary>
+    /// Empties the digest of every entry stored under <paramref name="fileName"/>, so that the next update fetches the
+    /// file again, and rewrites the local record when one changed.
+    /// </summary>
+    internal static void ClearDigestOf(string fileName)
+    {
+        lock (VersionLock)
+        {
+            var changed = false;
+            foreach (var list in new[] { AppDefine.resBundleJson, AppDefine.LuaBundleJson })
+            {
+                for (var i = 0; list is { IsArray: true } && i < list.Count; i++)
+                {
+                    if (list[i] is { } entry && VersionRecord.IsStoredAs(entry, fileName) && VersionRecord.DigestOf(entry).Length > 0)
+                    {
+                        entry[1] = new JsonValue("");
+                        changed = true;
+                    }
+                }
+            }
+
+            if (changed)
+            {
+                var code = WriteVersion(AppDefine.resVersion, AppDefine.resBundleJson, AppDefine.LuaBundleJson);
+                if (code != DownLoadErrorCode.None)
+                {
+                    Log.Error($"could not rewrite the local version record: {code}");
+                }
+            }
         }
     }
 

@@ -173,9 +173,17 @@ public sealed partial class AssetBundleLoadOperation
             }
             else
             {
+                var fileName = BundleLocation.FileNameOf(key);
+                var check = BundleLocation.ChecksDownload(fileName) ? Task.Run(() => BundleLocation.FilePath(fileName)) : null;
+                while (check is { IsCompleted: false })
+                {
+                    // The downloaded copy is read for its check on a worker thread.
+                    yield return null;
+                }
+
                 try
                 {
-                    var path = BundleLocation.FilePath(BundleLocation.FileNameOf(key));
+                    var path = check is null ? BundleLocation.FilePath(fileName) : check.Result;
                     if (path is not null)
                     {
                         request = AssetBundle.LoadFromFileAsync(path, FileTool.assetoffset);
@@ -274,9 +282,10 @@ public sealed partial class AssetBundleLoadOperation
                 var downloaded = BundleLocation.DownloadPath(fileName);
                 if (downloaded is not null)
                 {
-                    if (FileTool.Exists(downloaded))
+                    var bytes = FileTool.Exists(downloaded) ? ReadDownloaded(downloaded) : null;
+                    if (bytes is not null && DownloadedBundles.MayOpen(fileName, bytes))
                     {
-                        record = FromPaddedFile(key, downloaded);
+                        record = FromPaddedBytes(key, bytes);
                     }
                     else if (BundleLocation.PackUrl(fileName) is { } url)
                     {
@@ -400,11 +409,11 @@ public sealed partial class AssetBundleLoadOperation
         });
     }
 
-    private static ABLoadRecord? FromPaddedFile(string key, string path)
+    private static byte[]? ReadDownloaded(string path)
     {
         try
         {
-            return FromPaddedBytes(key, FileTool.ReadAllBytes(path));
+            return FileTool.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

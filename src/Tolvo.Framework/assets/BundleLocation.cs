@@ -3,8 +3,9 @@ using Tolvo.Engine;
 namespace AssetManager;
 
 /// <summary>
-/// Where a bundle file is read from: its digest file name in the download folder when it is there, else in the
-/// packaged bundle folder. Names that would reach outside those folders are refused.
+/// Where a bundle file is read from: its digest file name in the download folder when it is there and passes its
+/// check against the signed version list (<see cref="DownloadedBundles"/>), else in the packaged bundle folder.
+/// Names that would reach outside those folders are refused.
 /// </summary>
 internal static class BundleLocation
 {
@@ -16,33 +17,23 @@ internal static class BundleLocation
     /// </summary>
     public static bool IsConfined(string fileName)
     {
-        var bad = fileName.Length == 0 || fileName[0] is '/' or '\\' || fileName.Contains(':') || fileName.Contains('\0')
-            || Path.IsPathRooted(fileName);
-        if (!bad)
-        {
-            foreach (var segment in fileName.Split('/', '\\'))
-            {
-                if (segment == "..")
-                {
-                    bad = true;
-                    break;
-                }
-            }
-        }
-
-        if (bad)
+        var confined = StaysInside(fileName);
+        if (!confined)
         {
             QEVLogger.LogErrorFormat("bundle name refused, it leaves the bundle folders: {0}", fileName);
         }
 
-        return !bad;
+        return confined;
     }
 
     /// <summary>The download-folder path of the file (whether or not it exists); null for a refused name.</summary>
     public static string? DownloadPath(string fileName) =>
         IsConfined(fileName) ? PathTool.Combine(PathTool.GetLoadABResPath(), fileName) : null;
 
-    /// <summary>The file to read for a load from file: the downloaded copy when present, else the packaged one.</summary>
+    /// <summary>
+    /// The file to read for a load from file: the downloaded copy when present and vouched for, else the packaged one.
+    /// The first look at a downloaded copy reads it whole (see <see cref="ChecksDownload"/>).
+    /// </summary>
     public static string? FilePath(string fileName)
     {
         if (!IsConfined(fileName))
@@ -51,8 +42,15 @@ internal static class BundleLocation
         }
 
         var downloaded = PathTool.Combine(PathTool.GetLoadABResPath(), fileName);
-        return FileTool.Exists(downloaded) ? downloaded : PathTool.Combine(PathTool.GetLoadABPackPath(), fileName);
+        return FileTool.Exists(downloaded) && DownloadedBundles.MayOpen(fileName, downloaded)
+            ? downloaded
+            : PathTool.Combine(PathTool.GetLoadABPackPath(), fileName);
     }
+
+    /// <summary>Whether <see cref="FilePath"/> will read a downloaded copy to check it (worth doing off the main thread).</summary>
+    public static bool ChecksDownload(string fileName) =>
+        StaysInside(fileName) && DownloadedBundles.IsPending(fileName)
+        && FileTool.Exists(PathTool.Combine(PathTool.GetLoadABResPath(), fileName));
 
     /// <summary>
     /// The web address of the packaged copy; null (with a logged error) when the address, once unescaped, resolves
@@ -71,6 +69,25 @@ internal static class BundleLocation
         }
 
         return url;
+    }
+
+    private static bool StaysInside(string fileName)
+    {
+        if (fileName.Length == 0 || fileName[0] is '/' or '\\' || fileName.Contains(':') || fileName.Contains('\0')
+            || Path.IsPathRooted(fileName))
+        {
+            return false;
+        }
+
+        foreach (var segment in fileName.Split('/', '\\'))
+        {
+            if (segment == "..")
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Loads a bundle file synchronously past its pad; null when missing or refused by the engine.</summary>

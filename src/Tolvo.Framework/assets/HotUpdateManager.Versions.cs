@@ -1,5 +1,5 @@
 using System.Collections;
-using System.Text;
+using AssetManager;
 using Tolvo.Engine;
 
 /// <summary>
@@ -69,6 +69,7 @@ public partial class HotUpdateManager
 
         var taken = packaged;
         var takenVer = packageVersion;
+        SignedVersionList? signed = null;
         if (AppManager.clearResource || !FileTool.Exists(AppManager.LocalRecordPath))
         {
             AppManager.clearResource = false;
@@ -85,11 +86,13 @@ public partial class HotUpdateManager
             {
                 taken = local;
                 takenVer = localVer;
+                signed = SignedListOf(local);
             }
         }
 
         lock (AppManager.VersionLock)
         {
+            DownloadedBundles.PutInForce(signed);
             AppDefine.resVersion = takenVer;
             AppDefine.LuaBundleJson = VersionRecord.List(taken, VersionRecord.LuaList);
             AppDefine.resBundleJson = VersionRecord.List(taken, VersionRecord.ResList);
@@ -135,6 +138,24 @@ public partial class HotUpdateManager
             Log.Error($"packaged version record: \"{key}\" is neither a number nor a boolean");
             return false;
         }
+    }
+
+    /// <summary>The signed list the local record keeps, checked again with the packaged key; none (logged when refused) otherwise.</summary>
+    private static SignedVersionList? SignedListOf(JsonValue local)
+    {
+        var (list, signature) = VersionRecord.SignedListOf(local);
+        if (list is null)
+        {
+            return null;
+        }
+
+        var signed = SignedVersionList.VerifyWithPackagedKey(list, signature, out var fault);
+        if (signed is null)
+        {
+            Log.Error($"the signed version list of the local version record is refused, {fault}; downloaded bundles are fetched again");
+        }
+
+        return signed;
     }
 
     private static byte[]? ReadLocal(string path)

@@ -3,13 +3,16 @@ using System.Text.Json;
 
 /// <summary>
 /// The version record's file format: the 11-byte pad, then compact UTF-8 JSON (no byte-order mark) of one object
-/// {"ver": integer, "reslist": [[name, md5, size], …], "lualist": [[name, md5, size], …]}.
+/// {"ver": integer, "reslist": [[name, md5, size], …], "lualist": [[name, md5, size], …]}. A local record also keeps
+/// the signed version list its downloads came by: "signedlist" and "signature", each the Base64 of the exact bytes.
 /// </summary>
 internal static class VersionRecord
 {
     public const string Ver = "ver";
     public const string ResList = "reslist";
     public const string LuaList = "lualist";
+    public const string SignedList = "signedlist";
+    public const string Signature = "signature";
 
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
@@ -59,14 +62,46 @@ internal static class VersionRecord
     /// <summary>A bundle list of the record; none when the member is missing or not an array.</summary>
     public static JsonValue? List(JsonValue record, string key) => record[key] is { IsArray: true } list ? list : null;
 
-    /// <summary>The record file's bytes: the pad, then {"ver","reslist","lualist"} in this order (a missing list is null).</summary>
-    public static byte[] Encode(int ver, JsonValue? resJson, JsonValue? luaJson)
+    /// <summary>
+    /// The record file's bytes: the pad, then {"ver","reslist","lualist"} in this order (a missing list is null),
+    /// followed by "signedlist" and "signature" when a signed list is given.
+    /// </summary>
+    public static byte[] Encode(int ver, JsonValue? resJson, JsonValue? luaJson, SignedVersionList? signed = null)
     {
         var record = new JsonValue();
         record[Ver] = new JsonValue(ver);
         record[ResList] = resJson;
         record[LuaList] = luaJson;
+        if (signed is not null)
+        {
+            record[SignedList] = new JsonValue(Convert.ToBase64String(signed.Bytes));
+            record[Signature] = new JsonValue(Convert.ToBase64String(signed.Signature));
+        }
+
         return FileTool.OnEncry(Utf8NoBom.GetBytes(record.ToJson()));
+    }
+
+    /// <summary>The signed list and signature a record keeps, as bytes; nulls when it keeps none or they are not Base64.</summary>
+    public static (byte[]? List, byte[]? Signature) SignedListOf(JsonValue record)
+    {
+        static byte[]? Bytes(JsonValue? value)
+        {
+            if (value is not { IsString: true })
+            {
+                return null;
+            }
+
+            try
+            {
+                return Convert.FromBase64String((string)value);
+            }
+            catch (FormatException)
+            {
+                return null;
+            }
+        }
+
+        return (Bytes(record[SignedList]), Bytes(record[Signature]));
     }
 
     /// <summary>The first entry of the list named <paramref name="fileName"/> (exact, case-sensitive); malformed entries are passed over.</summary>
@@ -98,6 +133,11 @@ internal static class VersionRecord
         entry[1] = new JsonValue(md5 ?? "");
         entry[2] = new JsonValue(size);
     }
+
+    /// <summary>Whether the entry's name is a bundle stored under <paramref name="fileName"/> (its digest file name).</summary>
+    public static bool IsStoredAs(JsonValue entry, string fileName) =>
+        entry is { IsArray: true, Count: > 0 } && entry[0] is { IsString: true } name
+        && string.Equals(FileTool.GetFileNameMd5(CTool.GetABName((string)name)), fileName, StringComparison.Ordinal);
 
     /// <summary>A new entry [name, md5, size].</summary>
     public static JsonValue NewEntry(string? name, string? md5, long size)

@@ -119,17 +119,78 @@ public sealed class BundleCacheTests : IDisposable
         Assert.Null(BundleWorld.Loader.GetABLoadRecord("b"));
     }
 
+    /// <summary>Loads the bundle by one of the three ways, then gives the text of its asset and unloads it.</summary>
+    private string LoadText(string how, string name, string asset)
+    {
+        var done = false;
+        switch (how)
+        {
+            case "sync":
+                AssetBundleManager.LoadSyncAssetBundles([name]);
+                break;
+            case "async":
+                AssetBundleManager.LoadAsyncAssetBundles(() => done = true, [name]);
+                Assert.True(_w.StepUntil(() => done));
+                break;
+            default:
+                AssetBundleManager.LoadIntelligentAssetBundle(() => done = true, [name]);
+                Assert.True(_w.StepUntil(() => done));
+                break;
+        }
+
+        var text = BundleWorld.TextOf(name, asset);
+        AssetBundleManager.UnLoadAssetBundles(true, [name]);
+        return text;
+    }
+
     [Fact]
-    public void TheDownloadedCopyWinsOverThePackagedOne()
+    public void TheDownloadedCopyWinsOverThePackagedOneWhenTheSignedListVouchesForIt()
     {
         BundleWorld.WriteBundle(BundleWorld.DownloadFolder, "a", "Assets/allres/a/a.txt", "downloaded a");
-        AssetBundleManager.LoadSyncAssetBundles(["a"]);
-        Assert.Equal("downloaded a", BundleWorld.TextOf("a", "Assets/allres/a/a.txt"));
+        BundleWorld.Trust("a");
+        foreach (var how in new[] { "sync", "async", "intelligent" })
+        {
+            Assert.Equal("downloaded a", LoadText(how, "a", "Assets/allres/a/a.txt"));
+        }
 
-        var done = false;
-        AssetBundleManager.LoadIntelligentAssetBundle(() => done = true, ["b"]);
-        Assert.True(_w.StepUntil(() => done));
-        Assert.Equal("text of b", BundleWorld.TextOf("b", "Assets/allres/b/b.txt")); // through the packaged folder's address
+        // Through the packaged folder's address.
+        Assert.Equal("text of b", LoadText("intelligent", "b", "Assets/allres/b/b.txt"));
+        Assert.Empty(_w.Engine.Logs.Errors);
+    }
+
+    // Each way of loading makes the first check in one row.
+    [Theory]
+    [InlineData("no signed list", "no signed version list vouches", "async")]
+    [InlineData("no entry", "has no entry for it", "intelligent")]
+    [InlineData("other bytes", "is not the signed", "sync")]
+    public void ADownloadedCopyTheSignedListDoesNotVouchForIsNeverOpenedAndLosesItsDigest(string fault, string logged, string first)
+    {
+        var planted = BundleWorld.WriteBundle(BundleWorld.DownloadFolder, "a", "Assets/allres/a/a.txt", "planted a");
+        if (fault == "no entry")
+        {
+            BundleWorld.WriteBundle(BundleWorld.DownloadFolder, "b", "Assets/allres/b/b.txt", "downloaded b");
+            BundleWorld.Trust("b");
+        }
+        else if (fault == "other bytes")
+        {
+            BundleWorld.Trust("a");
+            BundleWorld.WriteBundle(BundleWorld.DownloadFolder, "a", "Assets/allres/a/a.txt", "planted A");
+        }
+
+        // The planted file's digest copied into the record.
+        var md5 = FileTool.GetMd5ForFile(planted);
+        AppDefine.resBundleJson = JsonValue.Parse($$"""[["a.dat","{{md5}}",1]]""");
+        AppDefine.LuaBundleJson = JsonValue.Parse("[]");
+        Assert.False(AppManager.CheckFileVersion("a.dat", md5, false));
+
+        foreach (var how in new[] { "sync", "async", "intelligent" }.OrderBy(h => h != first))
+        {
+            Assert.Equal("text of a", LoadText(how, "a", "Assets/allres/a/a.txt"));
+        }
+
+        Assert.Single(_w.Engine.Logs.Errors, e => e.Contains(FileTool.GetFileNameMd5("a.dat"), StringComparison.Ordinal) && e.Contains(logged, StringComparison.Ordinal));
+        Assert.True(AppManager.CheckFileVersion("a.dat", md5, false), "the next update would not fetch it again");
+        Assert.Contains("[\"a.dat\",\"\",1]", File.ReadAllText(AppManager.LocalRecordPath), StringComparison.Ordinal);
     }
 
     [Theory]
@@ -140,6 +201,7 @@ public sealed class BundleCacheTests : IDisposable
         var key = CTool.GetABName("b")!;
         var downloaded = Path.Combine(BundleWorld.DownloadFolder, FileTool.GetFileNameMd5(key));
         File.WriteAllBytes(downloaded, new byte[length]);
+        BundleWorld.Trust("b");
 
         var done = false;
         AssetBundleManager.LoadIntelligentAssetBundle(() => done = true, ["b"]);

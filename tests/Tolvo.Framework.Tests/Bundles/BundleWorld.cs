@@ -35,6 +35,7 @@ public sealed class BundleWorld : IDisposable
             """);
         Packed = Packer.Pack(Content.Path, Map, PackFolder);
         Directory.CreateDirectory(DownloadFolder);
+        AssetManager.DownloadedBundles.PutInForce(null);
         _opened = AssetBundle.BundleLoadCount;
     }
 
@@ -88,10 +89,23 @@ public sealed class BundleWorld : IDisposable
         return path;
     }
 
+    /// <summary>
+    /// Puts in force a version list, signed by a key made now (its public key in the packaged data), that vouches for
+    /// the downloaded files of these bundles as they are on disk.
+    /// </summary>
+    public static void Trust(params string[] names) =>
+        AssetManager.DownloadedBundles.PutInForce(TestSigning.Sign(TestSigning.ListOf(names.Select(name =>
+        {
+            var key = CTool.GetABName(name)!;
+            var file = Path.Combine(DownloadFolder, FileTool.GetFileNameMd5(key));
+            return (key, Path.GetFileName(file), FileTool.GetMd5ForFile(file), new FileInfo(file).Length);
+        }).ToArray())));
+
     public static string TextOf(string bundle, string asset) => (AssetBundleManager.LoadAsset(bundle, asset) as TextAsset)?.Text ?? "(none)";
 
     public void Dispose()
     {
+        AssetManager.DownloadedBundles.PutInForce(null);
         Loader.UnLoadAllAssetBundles();
         Engine.Dispose();
         Content.Dispose();

@@ -128,6 +128,63 @@ public sealed class PackerTests : IDisposable
         Assert.Contains("Assets/allres/a/a.txt\ttext\t9", text.ToString(), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task TheConsoleSignsAReleaseWhichTheServerChecksWithItsKeyAndServesByteForByte()
+    {
+        using var keys = new TempFolder();
+        using var release = new TempFolder();
+        var privateKey = keys["release.key.pem"];
+        var publicKey = keys["release.pub.pem"];
+        var mapFile = keys.Write("map.json", """{ "bundles": [ { "name": "a", "files": ["allres/a"] } ] }""");
+        var stdout = Console.Out;
+        var stderr = Console.Error;
+        Console.SetOut(new StringWriter());
+        var errors = new StringWriter();
+        Console.SetError(errors);
+        try
+        {
+            Assert.Equal(0, Program.Main(["keygen", privateKey, publicKey]));
+            Assert.Equal(1, Program.Main(["keygen", privateKey, keys["other.pem"]]));
+            Assert.Equal(0, Program.Main(["pack", _w.Content.Path, release.Path, mapFile, "--ver", "3", "--sign-key", privateKey]));
+            Assert.Equal(1, Program.Main(["pack", _w.Content.Path, release.Path, mapFile, "--sign-key", publicKey]));
+        }
+        finally
+        {
+            Console.SetOut(stdout);
+            Console.SetError(stderr);
+        }
+
+        Assert.Contains("is never overwritten", errors.ToString(), StringComparison.Ordinal);
+        Assert.Contains("is not a P-256 private key", errors.ToString(), StringComparison.Ordinal);
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(privateKey));
+        }
+
+        var list = File.ReadAllBytes(release[SignedVersionList.FileName]);
+        var signature = File.ReadAllBytes(release[SignedVersionList.FileName + SignedVersionList.SignatureSuffix]);
+        var signed = SignedVersionList.Verify(list, signature, File.ReadAllText(publicKey), out var fault);
+        Assert.True(signed is not null, fault);
+        Assert.Equal(3, (int)signed.Root["ver"]!);
+
+        // The server takes the release only under its key, and serves the list, its signature and each listed file.
+        Assert.Throws<InvalidDataException>(() => Tolvo.Server.Release.ContentRelease.Load(release.Path, SignedVersionList.NewKeyPair().PublicKeyPem));
+        var options = new Tolvo.Server.Http.HttpServerOptions();
+        options.Endpoints.Add(Tolvo.Server.Release.ContentRelease.Load(release.Path, File.ReadAllText(publicKey)).Map);
+        await using var server = await Tolvo.Server.Http.HttpServer.StartAsync(options);
+        using var http = new HttpClient { BaseAddress = server.BaseAddress };
+        Assert.Equal(list, await http.GetByteArrayAsync("release/version.json"));
+        Assert.Equal(signature, await http.GetByteArrayAsync("release/version.json.sig"));
+        var files = signed.Root["files"]!;
+        Assert.Equal(_w.Packed.Bundles.Count(b => b.IsLua) + 2, files.Count);
+        for (var i = 0; i < files.Count; i++)
+        {
+            var bytes = await http.GetByteArrayAsync(((string)files[i]!["url"]!).TrimStart('/'));
+            Assert.Equal(File.ReadAllBytes(release[(string)files[i]!["file"]!]), bytes);
+            Assert.Equal(signed.Md5Of((string)files[i]!["file"]!), QEVFileHelper.ByteArrayToString(System.Security.Cryptography.MD5.HashData(bytes)));
+        }
+    }
+
     /// <summary>A packed file opened with the engine's reader, unloaded on dispose.</summary>
     private sealed class BundleFile(string path) : IDisposable
     {

@@ -1,3 +1,5 @@
+using System.Text;
+using QEV.DownLoad;
 using Tolvo.Engine;
 using Tolvo.Game;
 using Tolvo.TestKit;
@@ -9,12 +11,15 @@ public sealed class GameFlowTests : IDisposable
 {
     private readonly EngineFixture _f = new();
     private readonly string _release;
+    private readonly TimeSpan _pause = DownLoadThread.RetryPause;
     private GameSession? _session;
 
     public GameFlowTests()
     {
         AppManager.loginCount = 1;
         AppDefine.LuaBundleJson = AppDefine.resBundleJson = null;
+        AssetManager.DownloadedBundles.PutInForce(null);
+        DownLoadThread.RetryPause = TimeSpan.FromMilliseconds(15);
         _release = Path.Combine(_f.Paths.TemporaryPath, "release");
         GameFiles.Install(_f.Paths, _release);
     }
@@ -33,7 +38,18 @@ public sealed class GameFlowTests : IDisposable
         Sdk.sdk_callback = null;
         SocketManager.connectCallback = null;
         SocketManager.receiveCallback = null;
+        AssetManager.DownloadedBundles.PutInForce(null);
+        DownLoadThread.RetryPause = _pause;
     }
+
+    private string ReleaseFile(string name) => Path.Combine(_release, name);
+
+    private static string Downloaded(string bundle) => Path.Combine(PathTool.GetLoadABResPath(), FileTool.GetFileNameMd5(bundle));
+
+    private static JsonValue LocalRecord() =>
+        JsonValue.Parse(Encoding.UTF8.GetString(File.ReadAllBytes(AppManager.LocalRecordPath)[FileTool.assetoffset..]))!;
+
+    private bool Logged(string text) => _f.Logs.Lines.Any(l => l.Message.Contains(text, StringComparison.Ordinal));
 
     private bool StepUntil(Func<bool> condition)
     {
@@ -63,8 +79,12 @@ public sealed class GameFlowTests : IDisposable
         Assert.True(StepUntil(() => Lua("require('start.update').result") is not null), "the update did not end");
         Assert.Equal("updated", Lua("require('start.update').result"));
         Assert.Equal(1L, Convert.ToInt64(Lua("require('start.update').queued"), System.Globalization.CultureInfo.InvariantCulture));
-        var record = JsonValue.Parse(System.Text.Encoding.UTF8.GetString(File.ReadAllBytes(AppManager.LocalRecordPath)[FileTool.assetoffset..]))!;
+        var record = LocalRecord();
         Assert.Equal(2, (int)record["ver"]!);
+
+        // The record keeps the signed list the download came by, with its signature, byte for byte.
+        Assert.Equal(File.ReadAllBytes(ReleaseFile("version.json")), Convert.FromBase64String((string)record["signedlist"]!));
+        Assert.Equal(File.ReadAllBytes(ReleaseFile("version.json.sig")), Convert.FromBase64String((string)record["signature"]!));
 
         // The start screen closes, then the lobby connects, joins the zone and receives the bot's lines.
         Assert.True(StepUntil(() => SceneObject.FindObjectOfType<Main>(true) is null && SceneObject.Find("lobby_title") is not null));
@@ -77,6 +97,93 @@ public sealed class GameFlowTests : IDisposable
         Assert.StartsWith("位置 ", TextOf("lobby_gps"), StringComparison.Ordinal);
         Assert.Same(ShaderManager.GetMat(1, 1), SceneObject.Find("lobby_hint")!.GetComponent<Tolvo.Engine.UI.Text>()!.Material);
         Assert.All(_f.Logs.Errors, e => Assert.StartsWith("更新数量", e, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("one byte of the list", "unverified", "version list refused, the signature does not match the list")]
+    [InlineData("the signature", "unverified", "version list refused, its signature is missing (404)")]
+    [InlineData("the bytes of a bundle", "failed", "下载错误：文件校验失败")]
+    public void A_tampered_release_leaves_the_game_on_its_local_content_and_logs_why(string tampered, string result, string logged)
+    {
+        var list = ReleaseFile("version.json");
+        if (tampered == "one byte of the list")
+        {
+            var bytes = File.ReadAllBytes(list);
+            bytes[Encoding.UTF8.GetString(bytes).IndexOf("\"ver\":2", StringComparison.Ordinal) + 6] = (byte)'3';
+            File.WriteAllBytes(list, bytes);
+        }
+        else if (tampered == "the signature")
+        {
+            File.Delete(list + ".sig");
+        }
+
+        Start();
+        var notice = ReleaseFile(FileTool.GetFileNameMd5("notice.dat"));
+        if (tampered == "the bytes of a bundle")
+        {
+            // After the server checked its release: the same length, other bytes.
+            var bytes = File.ReadAllBytes(notice);
+            bytes[^1] ^= 0x5a;
+            File.WriteAllBytes(notice, bytes);
+        }
+
+        Assert.True(StepUntil(() => Lua("require('start.update').result") is not null), "the update did not end");
+        Assert.Equal(result, Lua("require('start.update').result"));
+        Assert.True(StepUntil(() => SceneObject.Find("lobby_title") is not null));
+        Assert.Contains("资源版本 1", TextOf("lobby_notice"), StringComparison.Ordinal);
+        Assert.False(File.Exists(Downloaded("notice.dat")), "the tampered bundle was stored");
+        Assert.True(Logged(logged), "not logged: " + logged);
+        if (result == "unverified")
+        {
+            Assert.Equal(0L, Convert.ToInt64(Lua("require('start.update').queued"), System.Globalization.CultureInfo.InvariantCulture));
+        }
+    }
+
+    [Theory]
+    [InlineData(true, "is not the signed")]
+    [InlineData(false, "no signed version list vouches")]
+    public void A_bundle_planted_with_its_md5_in_the_record_is_not_opened_and_is_fetched_again(bool recordKeepsSignedList, string logged)
+    {
+        // A lobby script of someone else's, in the data folder, under the lobby bundle's file name.
+        var planted = Downloaded("allvblua_lobby.dat");
+        Directory.CreateDirectory(Path.GetDirectoryName(planted)!);
+        BundleWriter.WriteFile(planted, "allvblua_lobby.dat", [new BundleEntry("Assets/allvblua/lobby/lobby.bytes", AssetKind.Text, Encoding.UTF8.GetBytes(
+            "local lobby = {}\nfunction lobby.Show() GameUi.CreateText(WindowManager.mIns.lowPanel, 'lobby_title', 0, 0, 400, 40, 20, 'planted') end\nreturn lobby\n"))]);
+
+        // A local record of version 2: the packaged lists with the planted file's MD5 in place of the lobby's.
+        var packaged = JsonValue.Parse(File.ReadAllBytes(Path.Combine(PathTool.GetLoadABPackPath(), Common.RecordFile)).AsSpan(FileTool.assetoffset))!;
+        var record = new JsonValue();
+        record["ver"] = 2;
+        record["reslist"] = packaged["reslist"];
+        record["lualist"] = packaged["lualist"];
+        var lualist = record["lualist"]!;
+        for (var i = 0; i < lualist.Count; i++)
+        {
+            if ((string)lualist[i]![0]! == "allvblua_lobby.dat")
+            {
+                lualist[i]![1] = FileTool.GetMd5ForFile(planted);
+            }
+        }
+
+        if (recordKeepsSignedList)
+        {
+            record["signedlist"] = Convert.ToBase64String(File.ReadAllBytes(ReleaseFile("version.json")));
+            record["signature"] = Convert.ToBase64String(File.ReadAllBytes(ReleaseFile("version.json.sig")));
+        }
+
+        File.WriteAllBytes(AppManager.LocalRecordPath, FileTool.OnEncry(Encoding.UTF8.GetBytes(record.ToJson())));
+
+        Start();
+        Assert.True(StepUntil(() => Lua("require('start.update').result") is not null), "the update did not end");
+        Assert.Equal("updated", Lua("require('start.update').result"));
+        Assert.Equal(2L, Convert.ToInt64(Lua("require('start.update').queued"), System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(StepUntil(() => SceneObject.Find("lobby_title") is not null && SceneObject.FindObjectOfType<Main>(true) is null));
+
+        // The packaged lobby ran; the planted file was fetched again; the notice fetched now opens.
+        Assert.Equal("大厅 Lobby", TextOf("lobby_title"));
+        Assert.Equal(File.ReadAllBytes(ReleaseFile(FileTool.GetFileNameMd5("allvblua_lobby.dat"))), File.ReadAllBytes(planted));
+        Assert.Contains("资源版本 2", TextOf("lobby_notice"), StringComparison.Ordinal);
+        Assert.Single(_f.Logs.Errors, e => e.Contains(Path.GetFileName(planted), StringComparison.Ordinal) && e.Contains(logged, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -90,7 +90,8 @@ public sealed class ContentReleaseTests : IAsyncLifetime, IDisposable
         Assert.Equal(new FileInfo(file).Length, answer.Content.Headers.ContentLength);
         Assert.Equal(File.ReadAllBytes(file), await answer.Content.ReadAsByteArrayAsync());
 
-        foreach (var path in new[] { "release/v6__ui_login.dat", "release/v7__nope.dat", "release/ui_login.dat", "release/v7__" })
+        // The release has no signed list: its list is made from the record and has no signature.
+        foreach (var path in new[] { "release/v6__ui_login.dat", "release/v7__nope.dat", "release/ui_login.dat", "release/v7__", "release/version.json.sig" })
         {
             using var missing = await Http.GetAsync(Url(path));
             Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);

@@ -59,6 +59,7 @@ internal sealed class RecordWorld : IDisposable
         AppDefine.currency = "$";
         AppDefine.LuaBundleJson = AppDefine.resBundleJson = null;
         AppManager.clearResource = false;
+        AssetManager.DownloadedBundles.PutInForce(null);
     }
 
     public void Dispose()

@@ -132,6 +132,43 @@ public sealed class VersionRecordTests : IDisposable
         Assert.Empty(Directory.GetFiles(PathTool.GetLoadABResPath(), "*.tmp"));
     }
 
+    [Theory]
+    [InlineData("kept", true, false)]
+    [InlineData("one bit of the signature changed", false, true)]
+    [InlineData("none, as in an older record", false, false)]
+    public void TheLocalRecordKeepsItsSignedListAndTheNextStartChecksItAgain(string stored, bool inForce, bool refusalLogged)
+    {
+        RecordWorld.WritePackaged(Packaged6);
+        var signed = TestSigning.Sign(TestSigning.ListOf(("ui_login.dat", "f.dat", "00", 1)));
+        AssetManager.DownloadedBundles.PutInForce(signed);
+        AppDefine.resVersion = 6;
+        AppDefine.resBundleJson = JsonValue.Parse("[]");
+        AppDefine.LuaBundleJson = JsonValue.Parse("[]");
+        Assert.Equal(DownLoadErrorCode.None, AppManager.UpdateVersionFile("ui_login.dat", "l1", 1, false));
+
+        var list = Convert.ToBase64String(signed.Bytes);
+        var signature = Convert.ToBase64String(signed.Signature);
+        var written = RecordWorld.LocalJson();
+        Assert.Equal($$"""{"ver":6,"reslist":[["ui_login.dat","l1",1]],"lualist":[],"signedlist":"{{list}}","signature":"{{signature}}"}""", written);
+        if (stored == "one bit of the signature changed")
+        {
+            var bad = signed.Signature.ToArray();
+            bad[5] ^= 1;
+            RecordWorld.WriteLocal(written.Replace(signature, Convert.ToBase64String(bad), StringComparison.Ordinal));
+        }
+        else if (stored.StartsWith("none", StringComparison.Ordinal))
+        {
+            RecordWorld.WriteLocal("""{"ver":6,"reslist":[["ui_login.dat","l1",1]],"lualist":[]}""");
+        }
+
+        AssetManager.DownloadedBundles.PutInForce(null);
+        _w.ReadRecords();
+
+        Assert.Equal("l1", AppDefine.resBundleJson![0]![1]!.ToString());
+        Assert.Equal(inForce ? signed.Bytes.ToArray() : null, AssetManager.DownloadedBundles.InForce?.Bytes.ToArray());
+        Assert.Equal(refusalLogged, _w.Engine.Logs.Errors.Any(e => e.StartsWith("the signed version list of the local version record is refused", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void MissingListsAreCreatedSoAFetchedFileIsAlwaysRecorded()
     {

@@ -1,4 +1,4 @@
--- 热更新：取服务器的版本列表，把有变化的资源包交给后台下载队列，显示进度。
+-- 热更新：取服务器签过名的版本列表，把有变化的资源包交给后台下载队列，显示进度。
 local update = {}
 
 local BarWidth = 800
@@ -28,14 +28,19 @@ function update.Run(done)
     done()
   end
 
+  -- 版本列表必须带有效签名才会被使用；每个文件的 MD5 都来自这份签过名的列表。
   local url = GameServer.HttpBase .. "/release/version.json"
-  HttpManager.GetData(false, false, "GET", url, "", "", 10000, function(code, body)
-    if code ~= 200 then
-      finish("无法获取版本信息（" .. tostring(code) .. "），离线进入", "offline")
+  HotUpdateManager.LoadSignedVersionList(url, 10000, function(signed, code)
+    if signed == nil then
+      if code == 200 then
+        finish("版本信息未通过签名校验，使用本地资源进入", "unverified")
+      else
+        finish("无法获取版本信息（" .. tostring(code) .. "），离线进入", "offline")
+      end
       return
     end
 
-    local list = load(JsonTool.ToLuaFile(JsonTool.NewJson(body), true))()
+    local list = load(JsonTool.ToLuaFile(signed, true))()
     local holder = ZNode.CreateEmpty("update_queue")
     update.objects[#update.objects + 1] = holder
     UBackGroundDownload.AddBackGroundDownload(holder)
