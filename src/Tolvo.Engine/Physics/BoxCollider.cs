@@ -5,22 +5,10 @@ namespace Tolvo.Engine;
 /// <summary>A box of <see cref="Size"/> around <see cref="Center"/> in its object's space (negative sizes count as positive).</summary>
 public sealed class BoxCollider : Collider
 {
-    private Vector3 _center;
     private Vector3 _size = Vector3.One;
     private Matrix4x4 _worldToLocal;
     private Vector3 _min;
     private Vector3 _max;
-
-    [TemplateField]
-    public Vector3 Center
-    {
-        get => _center;
-        set
-        {
-            _center = value;
-            ShapeChanged();
-        }
-    }
 
     [TemplateField]
     public Vector3 Size
@@ -51,8 +39,8 @@ public sealed class BoxCollider : Collider
     private protected override bool Derive(in Matrix4x4 localToWorld)
     {
         var half = Vector3.Abs(_size) * 0.5f;
-        _min = _center - half;
-        _max = _center + half;
+        _min = Center - half;
+        _max = Center + half;
         return Matrix4x4.Invert(localToWorld, out _worldToLocal) && IsFinite(_min) && IsFinite(_max);
     }
 
@@ -82,7 +70,7 @@ public sealed class BoxCollider : Collider
         return true;
     }
 
-    private protected override Bounds ComputeBounds(in Matrix4x4 localToWorld) => new Bounds(_center, _size).Transform(localToWorld);
+    private protected override Bounds ComputeBounds(in Matrix4x4 localToWorld) => new Bounds(Center, _size).Transform(localToWorld);
 
     // Feature: the axis of the face entered last, plus 4 when it is the face on the negative side.
     private static bool Slab(float origin, float direction, float min, float max, int axis, ref float enter, ref float exit, ref int feature)

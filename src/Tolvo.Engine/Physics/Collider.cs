@@ -10,6 +10,7 @@ namespace Tolvo.Engine;
 public abstract class Collider : Component
 {
     private bool _enabled = true;
+    private Vector3 _center;
     private Transform? _derivedFrom;
     private int _derivedVersion;
     private bool _usable;
@@ -29,6 +30,18 @@ public abstract class Collider : Component
             {
                 _enabled = value;
             }
+        }
+    }
+
+    /// <summary>The middle of the shape in its object's space.</summary>
+    [TemplateField]
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            _center = value;
+            ShapeChanged();
         }
     }
 

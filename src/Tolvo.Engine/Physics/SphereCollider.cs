@@ -8,21 +8,9 @@ namespace Tolvo.Engine;
 /// </summary>
 public sealed class SphereCollider : Collider
 {
-    private Vector3 _center;
     private float _radius = 0.5f;
     private Vector3 _worldCenter;
     private float _worldRadius;
-
-    [TemplateField]
-    public Vector3 Center
-    {
-        get => _center;
-        set
-        {
-            _center = value;
-            ShapeChanged();
-        }
-    }
 
     [TemplateField]
     public float Radius
@@ -44,7 +32,7 @@ public sealed class SphereCollider : Collider
 
     private protected override bool Derive(in Matrix4x4 localToWorld)
     {
-        _worldCenter = Vector3.Transform(_center, localToWorld);
+        _worldCenter = Vector3.Transform(Center, localToWorld);
         _worldRadius = MathF.Abs(_radius) * LargestAxis(localToWorld);
         return float.IsFinite(_worldRadius) && float.IsFinite(_worldCenter.X) && float.IsFinite(_worldCenter.Y) && float.IsFinite(_worldCenter.Z);
     }
@@ -79,7 +67,7 @@ public sealed class SphereCollider : Collider
     }
 
     private protected override Bounds ComputeBounds(in Matrix4x4 localToWorld) =>
-        new(Vector3.Transform(_center, localToWorld), new Vector3(2f * MathF.Abs(_radius) * LargestAxis(localToWorld)));
+        new(Vector3.Transform(Center, localToWorld), new Vector3(2f * MathF.Abs(_radius) * LargestAxis(localToWorld)));
 
     // The rows of the matrix are the object's axes in the world; their lengths are its world scale.
     private static float LargestAxis(in Matrix4x4 m)
