@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Tolvo.Engine;
 
-/// <summary>Where a ray met a collider.</summary>
+/// <summary>Where a ray met a collider. Only a cast that answered true fills it; the default value has no collider.</summary>
 public readonly struct RayHit
 {
     internal RayHit(Vector3 point, Vector3 normal, float distance, Collider collider, RigidBody? body)
