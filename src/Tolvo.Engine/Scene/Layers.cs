@@ -6,6 +6,7 @@ public static class Layers
     public const int Default = 0;
     public const int IgnoreRaycast = 2;
     public const int UI = 5;
+    public const int Player = 8;
     public const int RotateRole = 11;
 
     private static readonly string[] Names = CreateNames();
@@ -39,6 +40,7 @@ public static class Layers
         names[2] = "Ignore Raycast";
         names[4] = "Water";
         names[5] = "UI";
+        names[Player] = "Player";
         names[RotateRole] = "RotateRole";
         return names;
     }

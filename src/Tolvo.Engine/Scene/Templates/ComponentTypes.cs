@@ -18,6 +18,10 @@ public static class ComponentTypes
     {
         Register<Transform>("Transform");
         Register<Camera>("Camera");
+        Register<BoxCollider>("BoxCollider");
+        Register<SphereCollider>("SphereCollider");
+        Register<RigidBody>("RigidBody");
+        Register<Polygon2DCollider>("Polygon2DCollider");
     }
 
     /// <summary>Registers <typeparamref name="T"/> under <paramref name="name"/> (default: its simple name).</summary>
