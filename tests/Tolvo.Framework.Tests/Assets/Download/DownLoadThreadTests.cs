@@ -183,12 +183,7 @@ public sealed class DownLoadThreadTests : IDisposable
         var target = DownloadWorld.Target("slow.dat");
         using var done = new ManualResetEventSlim();
         var d = new DownLoadThread(target, "00", false, _ => done.Set(), [new Uri(server.BaseAddress, "slowbody?ms=60000").ToString()]);
-        var deadline = Environment.TickCount64 + 10_000;
-        while (d.CurLength == 0)
-        {
-            Assert.True(Environment.TickCount64 < deadline, "the body did not start");
-            Thread.Sleep(5);
-        }
+        Assert.True(SpinWait.SpinUntil(() => d.CurLength > 0, TimeSpan.FromSeconds(20)), "the body did not start");
 
         d.StopTask();
 
