@@ -349,7 +349,7 @@ public sealed partial class AssetBundle : EngineObject
             }
 
             var indexBytes = ReadEntry(indexEntry, BundleFormat.MaxIndexBytes);
-            var (name, entries) = ParseIndex(zip, indexBytes);
+            var (name, entries) = ParseIndex(zip, indexBytes, indexEntry.Length);
             var bundle = new AssetBundle(zip, name.Length > 0 ? name : fallbackName, entries, sourcePath);
             lock (RegistryLock)
             {
@@ -381,13 +381,18 @@ public sealed partial class AssetBundle : EngineObject
         }
     }
 
-    private static (string Name, IndexEntry[] Entries) ParseIndex(ZipArchive zip, byte[] indexBytes)
+    /// <summary>
+    /// The index's entries, each checked against the cap of its kind and all together against the bundle's cap
+    /// (from their declared sizes, so that no entry's memory is taken before it is known to fit).
+    /// </summary>
+    private static (string Name, IndexEntry[] Entries) ParseIndex(ZipArchive zip, byte[] indexBytes, long indexLength)
     {
         using var doc = JsonDocument.Parse(indexBytes, new JsonDocumentOptions { MaxDepth = 16 });
         var root = doc.RootElement;
         var name = JsonValues.String(root, "name", "");
         var list = new List<IndexEntry>();
         var paths = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        var declared = indexLength;
         foreach (var a in root.GetProperty("assets").EnumerateArray())
         {
             var path = a.GetProperty("path").GetString() ?? "";
@@ -403,9 +408,16 @@ public sealed partial class AssetBundle : EngineObject
             }
 
             var zipEntry = zip.GetEntry(path) ?? throw new InvalidDataException($"\"{BundleFormat.IndexName}\" names a missing entry '{path}'");
-            if (zipEntry.Length < 0 || zipEntry.Length > BundleFormat.MaxEntryBytes)
+            var max = BundleFormat.MaxEntryBytesOf(kind);
+            if (zipEntry.Length < 0 || zipEntry.Length > max)
             {
-                throw new InvalidDataException($"entry '{path}' is too large");
+                throw new InvalidDataException($"entry '{path}' declares {zipEntry.Length} bytes, more than a {BundleFormat.KindName(kind)} entry may hold ({max})");
+            }
+
+            declared += zipEntry.Length;
+            if (declared > BundleFormat.MaxBundleBytes)
+            {
+                throw new InvalidDataException($"the entries declare more than a bundle may hold ({BundleFormat.MaxBundleBytes} bytes)");
             }
 
             var settings = a.TryGetProperty("settings", out var s) ? AssetImportSettings.Read(s) : new AssetImportSettings();
@@ -416,7 +428,10 @@ public sealed partial class AssetBundle : EngineObject
         return (name, list.ToArray());
     }
 
-    /// <summary>Reads a whole entry, checking its declared size and its checksum.</summary>
+    /// <summary>
+    /// Reads a whole entry: its declared size is checked against <paramref name="max"/> before the buffer is
+    /// taken, and the bytes that inflate must match that size exactly, and the checksum.
+    /// </summary>
     private static byte[] ReadEntry(ZipArchiveEntry entry, long max)
     {
         var length = entry.Length;
@@ -617,7 +632,7 @@ public sealed partial class AssetBundle : EngineObject
                     return null;
                 }
 
-                bytes = ReadEntry(e.Zip, BundleFormat.MaxEntryBytes);
+                bytes = ReadEntry(e.Zip, BundleFormat.MaxEntryBytesOf(e.Kind));
             }
 
             switch (e.Kind)

@@ -187,7 +187,7 @@ public sealed class BackGroundDownload : Behaviour
 
             var info = assetlist[0];
             // The new thread's completion waits for this lock, so the bookkeeping below comes first.
-            var download = new DownLoadThread(info.FilePath, info.Md5, info.Blua, DownCompleteCallback, info.TabUrl);
+            var download = new DownLoadThread(info.FilePath, info.Md5, info.Blua, DownCompleteCallback, info.TabUrl, info.FileSize);
             fileNum++;
             assetDown.Add(download);
             assetlist.RemoveAt(0);
@@ -238,7 +238,8 @@ public sealed class BackGroundDownload : Behaviour
             else if (dlthread.HasError)
             {
                 downErrCode = dlthread.ErrCode;
-                downErrStatus = dlthread.ErrStatus != 0 ? dlthread.ErrStatus : 200;
+                // The status as the server sent it (a 206 stays 206); 200 when no answer came at all.
+                downErrStatus = dlthread.HttpStatus != 0 ? dlthread.HttpStatus : 200;
             }
             else if (assettype == 1 && dlthread.vUrl.Count > 0)
             {

@@ -14,6 +14,7 @@ public class DownLoadParam
     private volatile bool _hasError;
     private volatile int _errCode = (int)DownLoadErrorCode.None;
     private volatile int _errStatus;
+    private volatile int _httpStatus;
 
     /// <summary>Run flag; cleared to stop.</summary>
     protected volatile bool threadFlag = true;
@@ -46,6 +47,9 @@ public class DownLoadParam
         get => Interlocked.Read(ref _maxLength);
         set => Interlocked.Exchange(ref _maxLength, value);
     }
+
+    /// <summary>The file's size as the version list announces it; 0 or less when unknown.</summary>
+    public long FileSize { get; set; } = -1;
 
     /// <summary>Expected MD5 digest of the whole file.</summary>
     public string Md5 { get; set; } = "";
@@ -90,6 +94,13 @@ public class DownLoadParam
     {
         get => _errStatus;
         set => _errStatus = value;
+    }
+
+    /// <summary>HTTP status of the last answer received in any attempt, as received; 0 when none came.</summary>
+    public int HttpStatus
+    {
+        get => _httpStatus;
+        set => _httpStatus = value;
     }
 
     /// <summary>Whether the run flag is still set (cleared by a stop).</summary>

@@ -11,7 +11,10 @@ namespace QEV.DownLoad;
 /// <summary>
 /// Downloads one file on its own thread, started by the constructor: into "{target}.tmp", retried with a pause over
 /// the server addresses, moved into place when the byte count equals the announced length and the MD5 equals the
-/// expected digest; then the completion callback runs on that thread.
+/// expected digest; then the completion callback runs on that thread. A body never grows past the file's size
+/// from the version list. A failure that blames the server (an error status, a wrong digest, an empty body)
+/// spends one try and sends the next one to the next address, wrapping round; a reply longer than announced, or
+/// without a length, spends ten. At most 10 tries per address in all.
 /// </summary>
 public class DownLoadThread : DownLoadParam
 {
@@ -19,6 +22,9 @@ public class DownLoadThread : DownLoadParam
 
     /// <summary>Pause between attempts.</summary>
     internal static TimeSpan RetryPause = TimeSpan.FromMilliseconds(3000);
+
+    /// <summary>Called on the worker thread as each pause between two attempts begins.</summary>
+    internal static Action<DownLoadThread>? PauseStarted;
 
     /// <summary>Time allowed for the answer, and for each block of the body.</summary>
     internal static TimeSpan Timeout = TimeSpan.FromMilliseconds(60_000);
@@ -39,13 +45,17 @@ public class DownLoadThread : DownLoadParam
 
     private readonly string _assetsRoot;
     private readonly object _cancelGate = new();
+    private readonly ManualResetEventSlim _stopped = new();
     private CancellationTokenSource? _attempt;
+    private bool _moveOn;
 
-    public DownLoadThread(string fpath, string md5, bool blua, Action<DownLoadThread>? call, string[]? taburl)
+    /// <param name="fileSize">The size the version list announces; a body is cut off once it passes it (0 or less: unknown).</param>
+    public DownLoadThread(string fpath, string md5, bool blua, Action<DownLoadThread>? call, string[]? taburl, long fileSize = -1)
     {
         FilePath = fpath ?? "";
         Md5 = md5 ?? "";
         BLua = blua;
+        FileSize = fileSize;
         completecallback = call;
         if (taburl is not null)
         {
@@ -63,6 +73,7 @@ public class DownLoadThread : DownLoadParam
     public void StopTask()
     {
         threadFlag = false;
+        _stopped.Set();
         lock (_cancelGate)
         {
             _attempt?.Cancel();
@@ -119,6 +130,8 @@ public class DownLoadThread : DownLoadParam
         else
         {
             var tryCount = 1;
+            var address = 0;
+            var block = tryCount / oneUrlMaxTry;
             DownTask(vUrl[0], ref tryCount);
             if (threadFlag)
             {
@@ -141,8 +154,15 @@ public class DownLoadThread : DownLoadParam
                     Complete = false;
                     HasStarted = false;
                     ErrCode = DownLoadErrorCode.None;
+                    // Every tenth try, and every try after a failure that blames the server, goes to the next address.
                     tryCount++;
-                    var url = vUrl[tryCount / oneUrlMaxTry % n];
+                    if (_moveOn || tryCount / oneUrlMaxTry != block)
+                    {
+                        address = (address + 1) % n;
+                    }
+
+                    block = tryCount / oneUrlMaxTry;
+                    var url = vUrl[address];
                     QEVLogger.LogFormat("第{0}次下载{1}", tryCount, url);
                     DownTask(url, ref tryCount);
                     if (!threadFlag)
@@ -156,11 +176,15 @@ public class DownLoadThread : DownLoadParam
         OnComplete();
     }
 
-    /// <summary>One attempt at <paramref name="downurl"/>; a too-long or mismatching file adds 10 to the counter.</summary>
+    /// <summary>
+    /// One attempt at <paramref name="downurl"/>; a reply longer than announced, or without a length, adds 10 to
+    /// the counter.
+    /// </summary>
     public void DownTask(string downurl, ref int tryCount)
     {
         CurLength = 0;
         ErrStatus = 0;
+        _moveOn = false;
         FileStream? file = null;
         HttpResponseMessage? answer = null;
         Stream? body = null;
@@ -185,15 +209,24 @@ public class DownLoadThread : DownLoadParam
             cancel.CancelAfter(Timeout);
             answer = Client.Send(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token);
             var status = (int)answer.StatusCode;
+            HttpStatus = status;
             if (status is < 200 or > 299)
             {
-                FailStatus(answer, status, ref tryCount);
+                FailStatus(answer, status);
                 return;
             }
 
             MaxLength = answer.Content.Headers.ContentLength ?? -1;
             if (!threadFlag)
             {
+                return;
+            }
+
+            // Never more than the version list announces: a hostile server could otherwise fill the disk.
+            var limit = FileSize > 0 ? FileSize : long.MaxValue;
+            if (MaxLength > limit)
+            {
+                OverListedSize(ref tryCount);
                 return;
             }
 
@@ -219,6 +252,12 @@ public class DownLoadThread : DownLoadParam
                     break;
                 }
 
+                if (read > limit - CurLength)
+                {
+                    OverListedSize(ref tryCount);
+                    return;
+                }
+
                 file.Write(buffer, 0, read);
                 md5.AppendData(buffer, 0, read);
                 CurLength += read;
@@ -230,7 +269,15 @@ public class DownLoadThread : DownLoadParam
 
             var cur = CurLength;
             var max = MaxLength;
-            if (cur < max)
+            if (cur == 0 && max <= 0)
+            {
+                // An empty answer: no file is empty (each has its pad), so the server is at fault.
+                HasError = true;
+                ErrCode = DownLoadErrorCode.NOTMATCH;
+                _moveOn = true;
+                QEVLogger.LogErrorFormat("下载错误：服务器返回的文件为空 url:{0}", downurl);
+            }
+            else if (cur < max)
             {
                 HasError = true;
                 ErrCode = DownLoadErrorCode.SizeLEqual;
@@ -238,10 +285,7 @@ public class DownLoadThread : DownLoadParam
             }
             else if (cur > max)
             {
-                tryCount += 10;
-                HasError = true;
-                ErrCode = DownLoadErrorCode.NOTMATCH;
-                QEVLogger.LogError("下载错误：文件下载流已经读完数据，但是下载的文件长度大于服务器！！");
+                TooLong(ref tryCount);
             }
             else
             {
@@ -251,7 +295,7 @@ public class DownLoadThread : DownLoadParam
                 file = null;
                 if (!string.Equals(digest, Md5.ToLowerInvariant(), StringComparison.Ordinal))
                 {
-                    tryCount += 10;
+                    _moveOn = true;
                     HasError = true;
                     ErrCode = DownLoadErrorCode.NOTMATCH;
                     QEVLogger.LogErrorFormat("下载错误：文件校验失败 md5:{0} 期望:{1} path:{2}", digest, Md5, FilePath);
@@ -368,23 +412,29 @@ public class DownLoadThread : DownLoadParam
         return cancel;
     }
 
-    /// <summary>Sleeps the retry pause, waking early when the download is stopped.</summary>
+    /// <summary>Sleeps the retry pause, waking at once when the download is stopped.</summary>
     private void Pause()
     {
-        var end = Environment.TickCount64 + (long)RetryPause.TotalMilliseconds;
-        while (threadFlag)
-        {
-            var left = end - Environment.TickCount64;
-            if (left <= 0)
-            {
-                return;
-            }
-
-            Thread.Sleep((int)Math.Min(left, 20));
-        }
+        PauseStarted?.Invoke(this);
+        _stopped.Wait(RetryPause);
     }
 
-    private void FailStatus(HttpResponseMessage answer, int status, ref int tryCount)
+    /// <summary>The reply is longer than announced (or has no length): ten tries spent, on to the next address.</summary>
+    private void TooLong(ref int tryCount)
+    {
+        tryCount += 10;
+        HasError = true;
+        ErrCode = DownLoadErrorCode.NOTMATCH;
+        QEVLogger.LogError("下载错误：文件下载流已经读完数据，但是下载的文件长度大于服务器！！");
+    }
+
+    private void OverListedSize(ref int tryCount)
+    {
+        QEVLogger.LogErrorFormat("下载错误：服务器的文件长度超过版本清单的大小 {0} path:{1}", FileSize, FilePath);
+        TooLong(ref tryCount);
+    }
+
+    private void FailStatus(HttpResponseMessage answer, int status)
     {
         HasError = true;
         ErrStatus = status;
@@ -396,7 +446,7 @@ public class DownLoadThread : DownLoadParam
         {
             // A failing server: tried again on the next address.
             ErrCode = DownLoadErrorCode.WebException;
-            tryCount += 10;
+            _moveOn = true;
         }
         else
         {

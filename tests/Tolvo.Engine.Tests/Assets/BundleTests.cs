@@ -1,5 +1,7 @@
+using System.Buffers.Binary;
 using System.Collections;
 using System.Security.Cryptography;
+using System.Text;
 using Tolvo.Engine;
 using Tolvo.TestKit;
 
@@ -164,6 +166,103 @@ public sealed class BundleTests : IDisposable
         Assert.NotEmpty(missing);
         // The pad is not part of the archive: reading from offset 0 is refused too.
         Assert.Null(AssetBundle.TryLoadFromFile(file, 0, out _));
+    }
+
+    public static TheoryData<string, bool> BombCases => new()
+    {
+        // how the archive lies, whether the bundle still opens
+        { "script declared 400 MiB", false },
+        { "picture declared past its pixel limit", false },
+        { "eighteen models declared 60 MiB each", false },
+        { "script declared 100 bytes, inflating to 8 MiB", true },
+        { "script declared 64 KiB, inflating to 300 bytes", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(BombCases))]
+    public void A_bomb_entry_is_refused_before_its_memory_is_taken(string lie, bool opens)
+    {
+        var entries = new List<BundleEntry> { new(Samples.LuaPath, AssetKind.Text, Encoding.UTF8.GetBytes(new string('-', 300))) };
+        var declared = new Dictionary<string, long>();
+        switch (lie)
+        {
+            case "script declared 400 MiB":
+                declared[Samples.LuaPath] = 400L << 20;
+                break;
+            case "picture declared past its pixel limit":
+                entries.Add(new(Samples.SpritePath, AssetKind.Texture, Samples.Png()));
+                declared[Samples.SpritePath] = BundleFormat.MaxPictureEntryBytes + 1;
+                break;
+            case "eighteen models declared 60 MiB each":
+                for (var i = 0; i < 18; i++)
+                {
+                    var path = $"Assets/allres/models/m{i}.mesh";
+                    entries.Add(new(path, AssetKind.Model, [1, 2, 3]));
+                    declared[path] = 60L << 20;
+                }
+
+                break;
+            case "script declared 100 bytes, inflating to 8 MiB":
+                entries[0] = new(Samples.LuaPath, AssetKind.Text, Encoding.UTF8.GetBytes(new string('-', 8 << 20)));
+                declared[Samples.LuaPath] = 100;
+                break;
+            default:
+                declared[Samples.LuaPath] = 64 << 10;
+                break;
+        }
+
+        var good = BundleWriter.WriteArchive(UniqueName("bomb"), entries);
+        var bad = (byte[])good.Clone();
+        foreach (var (path, size) in declared)
+        {
+            Declare(bad, path, size);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var bundle = AssetBundle.TryLoadFromMemory(bad, out var error);
+        var loaded = bundle?.LoadAllAssets();
+        var taken = GC.GetAllocatedBytesForCurrentThread() - before;
+        bundle?.Unload(true);
+
+        Assert.Equal(opens, bundle is not null);
+        Assert.True(opens || error.Length > 0);
+        Assert.Empty(loaded ?? []);
+        // Far below any declared size: only the archive's directory and the inflater's buffers.
+        Assert.True(taken < 1 << 20, $"{taken} bytes taken");
+
+        // The same bundle as written still reads.
+        var sound = Keep(AssetBundle.LoadFromMemory(good));
+        Assert.Equal(entries[0].Bytes, sound.LoadAsset<TextAsset>(Samples.LuaPath)!.Bytes);
+        Assert.Equal(entries.Count, sound.LoadAllAssets().Length);
+    }
+
+    /// <summary>Makes the archive declare another uncompressed size for an entry (central directory and local header).</summary>
+    private static void Declare(byte[] zip, string path, long size)
+    {
+        var end = zip.Length - 22;
+        while (BinaryPrimitives.ReadUInt32LittleEndian(zip.AsSpan(end)) != 0x06054b50)
+        {
+            end--;
+        }
+
+        var count = BinaryPrimitives.ReadUInt16LittleEndian(zip.AsSpan(end + 10));
+        var at = (int)BinaryPrimitives.ReadUInt32LittleEndian(zip.AsSpan(end + 16));
+        for (var i = 0; i < count; i++)
+        {
+            var nameLength = BinaryPrimitives.ReadUInt16LittleEndian(zip.AsSpan(at + 28));
+            var next = at + 46 + nameLength + BinaryPrimitives.ReadUInt16LittleEndian(zip.AsSpan(at + 30)) + BinaryPrimitives.ReadUInt16LittleEndian(zip.AsSpan(at + 32));
+            if (Encoding.UTF8.GetString(zip, at + 46, nameLength) == path)
+            {
+                var local = (int)BinaryPrimitives.ReadUInt32LittleEndian(zip.AsSpan(at + 42));
+                BinaryPrimitives.WriteUInt32LittleEndian(zip.AsSpan(at + 24), checked((uint)size));
+                BinaryPrimitives.WriteUInt32LittleEndian(zip.AsSpan(local + 22), checked((uint)size));
+                return;
+            }
+
+            at = next;
+        }
+
+        throw new ArgumentException($"no entry '{path}'", nameof(path));
     }
 
     [Theory]

@@ -111,18 +111,34 @@ public sealed class BackGroundDownloadTests : IDisposable
         Assert.Single(_ends);
     }
 
-    [Fact]
-    public void TheFirstFailureEndsTheQueueWithItsCodeStatusAndPath()
+    public static TheoryData<string, DownLoadErrorCode, int> FailureCases => new()
+    {
+        // answer for the second file, code and status at the end
+        { "404", DownLoadErrorCode.NotFind, 404 },
+        { "503", DownLoadErrorCode.WebException, 503 },
+        { "206 md5 mismatch", DownLoadErrorCode.NOTMATCH, 206 },
+        { "announced longer than listed", DownLoadErrorCode.NOTMATCH, 200 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailureCases))]
+    public void TheFirstFailureEndsTheQueueWithItsCodeStatusAndPath(string answer, DownLoadErrorCode code, int status)
     {
         var a = Serve("ui_a.dat", 1000);
-        var b = Serve("ui_b.dat", 1000, answer: HttpAnswer.Status(404));
+        var b = Serve("ui_b.dat", 1000, answer: answer switch
+        {
+            "404" => HttpAnswer.Status(404),
+            "503" => HttpAnswer.Status(503),
+            "206 md5 mismatch" => HttpAnswer.Status(206, "part"),
+            _ => HttpAnswer.ShortBody(new byte[1000], 1001),
+        });
         Serve("ui_c.dat", 1000);
         UBackGroundDownload.SetNewVersion(_holder, 9);
         UBackGroundDownload.StartDown(_holder);
 
         _w.Until(() => _ends.Count > 0);
 
-        Assert.Equal(((int)DownLoadErrorCode.NotFind, 404, b.Target), _ends[0]);
+        Assert.Equal(((int)code, status, b.Target), _ends[0]);
         Assert.Equal(0, _w.Server.HitCount("/v2__ui_c.dat"));
         Assert.Equal([a.Target], _ones.Select(o => o.Path));
         Assert.False(AppManager.CheckFileVersion("ui_a.dat", a.Md5, false));
@@ -230,8 +246,8 @@ public sealed class BackGroundDownloadTests : IDisposable
         Assert.NotNull(_w.Server.WaitForHit("/v2__ui_a.dat", TimeSpan.FromSeconds(10)));
 
         EngineObject.DestroyImmediate(_holder);
+        // The worker has ended without its callback: nothing is left that could start the next file.
         _w.Until(() => _w.Engine.Logs.Contains("callback = null"));
-        Thread.Sleep(100);
 
         Assert.Equal(0, _w.Server.HitCount("/v2__ui_b.dat"));
         Assert.Empty(_ends);
@@ -240,18 +256,16 @@ public sealed class BackGroundDownloadTests : IDisposable
     [Fact]
     public void ADestroyedQueueStopsItsWorkerDuringTheRetryPause()
     {
-        DownLoadThread.RetryPause = TimeSpan.FromMilliseconds(1500);
+        // Far longer than the wait below: only the stop can end the pause in time.
+        DownLoadThread.RetryPause = TimeSpan.FromMinutes(10);
         var (bytes, _) = DownloadWorld.Body(100);
         Serve("ui_short.dat", 100, answer: HttpAnswer.ShortBody(bytes[..50], 100));
         UBackGroundDownload.StartDown(_holder);
-        Assert.NotNull(_w.Server.WaitForHit("/v2__ui_short.dat", TimeSpan.FromSeconds(10)));
-        Thread.Sleep(150); // the short attempt is over; the worker sleeps before its next try
+        Assert.True(_w.PauseSignal.Wait(TimeSpan.FromSeconds(20)), "the worker did not pause after the short attempt");
 
         EngineObject.DestroyImmediate(_holder);
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        _w.Until(() => _w.Engine.Logs.Contains("callback = null"), limitMs: 10_000);
+        _w.Until(() => _w.Engine.Logs.Contains("callback = null"));
 
-        Assert.True(clock.ElapsedMilliseconds < 1000, $"the worker ran on for {clock.ElapsedMilliseconds} ms");
         Assert.Equal(1, _w.Server.HitCount("/v2__ui_short.dat"));
         Assert.False(File.Exists(DownloadWorld.Target("ui_short.dat")));
         Assert.Empty(_ends);

@@ -34,91 +34,124 @@ public sealed class DownLoadThreadTests : IDisposable
         Assert.Null(hit.Header("Accept-Encoding"));
     }
 
-    [Fact]
-    public void ShortShortThenWholeSucceedsOnTheThirdTry()
+    [Theory]
+    [InlineData("short")]
+    [InlineData("503")]
+    [InlineData("md5 mismatch")]
+    [InlineData("empty 200")]
+    public void TwoFailuresThenTheWholeFileSucceedsOnTheThirdRequest(string failure)
     {
         var (bytes, md5) = DownloadWorld.Body(50_000, seed: 2);
+        var wrong = (byte[])bytes.Clone();
+        wrong[^1] ^= 1;
         var tries = 0;
-        _w.Server.Map("/f", HttpAnswer.From(_ => Interlocked.Increment(ref tries) <= 2
-            ? HttpAnswer.ShortBody(bytes[..20_000], bytes.Length)
-            : HttpAnswer.Ok(bytes)));
+        _w.Server.Map("/f", HttpAnswer.From(_ => Interlocked.Increment(ref tries) > 2 ? HttpAnswer.Ok(bytes) : failure switch
+        {
+            "short" => HttpAnswer.ShortBody(bytes[..20_000], bytes.Length),
+            "503" => HttpAnswer.Status(503, "busy"),
+            "md5 mismatch" => HttpAnswer.Ok(wrong),
+            _ => HttpAnswer.Ok([]),
+        }));
         var target = DownloadWorld.Target("f.dat");
 
-        var (d, _) = DownloadWorld.Download(target, md5, _w.Server.Url("/f"));
+        var (d, _) = DownloadWorld.Download(target, md5, bytes.Length, _w.Server.Url("/f"));
 
         Assert.Equal(DownLoadErrorCode.None, d.ErrCode);
         Assert.Equal(3, _w.Server.HitCount("/f"));
+        Assert.Equal(2, _w.Pauses);
+        Assert.Equal(200, d.HttpStatus);
         Assert.Equal(bytes, File.ReadAllBytes(target));
         Assert.False(File.Exists(target + ".tmp"));
         Assert.True(_w.Engine.Logs.Contains("第3次下载"));
     }
 
-    [Fact]
-    public void AFileAlwaysOneByteShortWalksTheAddressesInTurnThenEndsSizeLEqual()
+    public static TheoryData<string, DownLoadErrorCode, string> TwoServerCases => new()
+    {
+        // answer of both servers, code, servers asked in order: 20 tries in all
+        { "one byte short", DownLoadErrorCode.SizeLEqual, new string('A', 9) + new string('B', 10) + "A" },
+        { "503", DownLoadErrorCode.WebException, string.Concat(Enumerable.Repeat("AB", 10)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(TwoServerCases))]
+    public void AFileThatAlwaysFailsWalksTheAddressesInTurnUntilTheTryLimit(string answer, DownLoadErrorCode code, string expected)
     {
         var (bytes, md5) = DownloadWorld.Body(4000, seed: 3);
         using var second = new LoopbackHttpServer(TimeSpan.FromSeconds(60));
         var order = new List<char>();
-        HttpAnswer Short(char server)
+        HttpAnswer Fail(char server)
         {
             lock (order)
             {
                 order.Add(server);
             }
 
-            return HttpAnswer.ShortBody(bytes[..^1], bytes.Length);
+            return answer == "503" ? HttpAnswer.Status(503) : HttpAnswer.ShortBody(bytes[..^1], bytes.Length);
         }
 
-        _w.Server.Map("/a__x.dat", HttpAnswer.From(_ => Short('A')));
-        second.Map("/b__x.dat", HttpAnswer.From(_ => Short('B')));
+        _w.Server.Map("/a__x.dat", HttpAnswer.From(_ => Fail('A')));
+        second.Map("/b__x.dat", HttpAnswer.From(_ => Fail('B')));
         var target = DownloadWorld.Target("x.dat");
 
-        var (d, _) = DownloadWorld.Download(target, md5, _w.Server.Url("/a__x.dat"), second.Url("/b__x.dat"));
+        var (d, _) = DownloadWorld.Download(target, md5, bytes.Length, _w.Server.Url("/a__x.dat"), second.Url("/b__x.dat"));
 
         Assert.True(d.HasError);
-        Assert.Equal(DownLoadErrorCode.SizeLEqual, d.ErrCode);
-        Assert.Equal(new string('A', 9) + new string('B', 10) + "A", new string([.. order]));
+        Assert.Equal(code, d.ErrCode);
+        Assert.Equal(expected, new string([.. order]));
+        Assert.Equal(19, _w.Pauses);
         Assert.False(File.Exists(target));
     }
 
-    public static TheoryData<string, DownLoadErrorCode, int> OneServerCases => new()
+    public static TheoryData<string, DownLoadErrorCode, int, int> OneServerCases => new()
     {
-        // answer, code, requests made
-        { "404", DownLoadErrorCode.NotFind, 1 },
-        { "500", DownLoadErrorCode.WebException, 1 },
-        { "304", DownLoadErrorCode.ErrorStatus, 1 },
-        { "md5 mismatch", DownLoadErrorCode.NOTMATCH, 1 },
-        { "no content length", DownLoadErrorCode.NOTMATCH, 1 },
-        { "empty 200", DownLoadErrorCode.NOTMATCH, 1 },
+        // answer, code, requests made, last status received
+        { "404", DownLoadErrorCode.NotFind, 1, 404 },
+        { "500", DownLoadErrorCode.WebException, 10, 500 },
+        { "304", DownLoadErrorCode.ErrorStatus, 1, 304 },
+        { "206 md5 mismatch", DownLoadErrorCode.NOTMATCH, 10, 206 },
+        { "no content length", DownLoadErrorCode.NOTMATCH, 1, 200 },
+        { "empty 200", DownLoadErrorCode.NOTMATCH, 10, 200 },
+        { "empty without length", DownLoadErrorCode.NOTMATCH, 10, 200 },
+        { "longer than listed, no length", DownLoadErrorCode.NOTMATCH, 1, 200 },
+        { "announced longer than listed", DownLoadErrorCode.NOTMATCH, 1, 200 },
     };
 
     [Theory]
     [MemberData(nameof(OneServerCases))]
-    public void FailuresOnOneServerEndWithTheirCodeAndLeaveTheTargetAlone(string answer, DownLoadErrorCode code, int requests)
+    public void FailuresOnOneServerEndWithTheirCodeAndLeaveTheTargetAlone(string answer, DownLoadErrorCode code, int requests, int status)
     {
         var (bytes, md5) = DownloadWorld.Body(3000, seed: 4);
         var other = (byte[])bytes.Clone();
         other[^1] ^= 0xFF;
+        var (longer, _) = DownloadWorld.Body(4 << 20, seed: 5);
+        bytes.CopyTo(longer, 0);
         _w.Server.Map("/f", answer switch
         {
             "404" => HttpAnswer.Status(404, "gone"),
             "500" => HttpAnswer.Status(500, "broken"),
             "304" => HttpAnswer.Status(304),
-            "md5 mismatch" => HttpAnswer.Ok(other),
+            "206 md5 mismatch" => HttpAnswer.Status(206, "part of it"),
             "no content length" => HttpAnswer.NoContentLength(bytes),
+            "empty without length" => HttpAnswer.NoContentLength([]),
+            "longer than listed, no length" => HttpAnswer.NoContentLength(longer),
+            "announced longer than listed" => HttpAnswer.ShortBody(longer, longer.Length + 1L),
             _ => HttpAnswer.Ok([]),
         });
         var target = DownloadWorld.Target("f.dat");
         File.WriteAllText(target, "old");
 
-        var (d, _) = DownloadWorld.Download(target, md5, _w.Server.Url("/f"));
+        var (d, _) = DownloadWorld.Download(target, md5, bytes.Length, _w.Server.Url("/f"));
 
         Assert.True(d.HasError);
         Assert.Equal(code, d.ErrCode);
         Assert.Equal(requests, _w.Server.HitCount("/f"));
+        Assert.Equal(requests - 1, _w.Pauses);
         Assert.Equal("old", File.ReadAllText(target));
+        // Never more than the listed size reaches the disk.
+        Assert.InRange(d.CurLength, 0, bytes.Length);
         Assert.False(File.Exists(target + ".tmp") && code == DownLoadErrorCode.NOTMATCH);
-        Assert.Equal(answer is "404" or "500" or "304" ? int.Parse(answer, System.Globalization.CultureInfo.InvariantCulture) : 0, d.ErrStatus);
+        Assert.Equal(status, d.HttpStatus);
+        Assert.Equal(status is < 200 or > 299 ? status : 0, d.ErrStatus);
     }
 
     [Fact]
@@ -145,19 +178,16 @@ public sealed class DownLoadThreadTests : IDisposable
     public async Task AStopDuringAStalledBodyEndsAtOnceWithoutErrorAndLeavesTheTargetAlone()
     {
         await using var server = await HttpServer.StartAsync(new HttpServerOptions());
+        // Longer than the wait below: only the stop can end the stalled read in time.
+        DownLoadThread.Timeout = TimeSpan.FromMinutes(2);
         var target = DownloadWorld.Target("slow.dat");
         using var done = new ManualResetEventSlim();
         var d = new DownLoadThread(target, "00", false, _ => done.Set(), [new Uri(server.BaseAddress, "slowbody?ms=60000").ToString()]);
-        var deadline = Environment.TickCount64 + 10_000;
-        while (d.CurLength == 0)
-        {
-            Assert.True(Environment.TickCount64 < deadline, "the body did not start");
-            Thread.Sleep(5);
-        }
+        Assert.True(SpinWait.SpinUntil(() => d.CurLength > 0, TimeSpan.FromSeconds(20)), "the body did not start");
 
         d.StopTask();
 
-        Assert.True(done.Wait(TimeSpan.FromSeconds(5)), "the stopped download did not end");
+        Assert.True(done.Wait(TimeSpan.FromSeconds(30)), "the stopped download did not end");
         Assert.False(d.HasError);
         Assert.False(d.IsRunning);
         Assert.False(File.Exists(target));

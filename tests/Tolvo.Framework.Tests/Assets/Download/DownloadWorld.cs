@@ -7,12 +7,13 @@ namespace Tolvo.Framework.Tests.Assets.Download;
 
 /// <summary>
 /// A headless world with a fresh version record state, a scripted loopback HTTP server and short retry pauses
-/// and time-outs for the download worker.
+/// and time-outs for the download worker; it counts the worker's pauses.
 /// </summary>
 internal sealed class DownloadWorld : IDisposable
 {
     private readonly TimeSpan _pause = DownLoadThread.RetryPause;
     private readonly TimeSpan _timeout = DownLoadThread.Timeout;
+    private int _pauses;
 
     public DownloadWorld()
     {
@@ -21,7 +22,18 @@ internal sealed class DownloadWorld : IDisposable
         Server = new LoopbackHttpServer(TimeSpan.FromSeconds(90));
         DownLoadThread.RetryPause = TimeSpan.FromMilliseconds(15);
         DownLoadThread.Timeout = TimeSpan.FromSeconds(5);
+        DownLoadThread.PauseStarted = _ =>
+        {
+            Interlocked.Increment(ref _pauses);
+            PauseSignal.Release();
+        };
     }
+
+    /// <summary>Pauses between attempts begun so far.</summary>
+    public int Pauses => Volatile.Read(ref _pauses);
+
+    /// <summary>Released once as each pause begins.</summary>
+    public SemaphoreSlim PauseSignal { get; } = new(0);
 
     public RecordWorld Records { get; }
 
@@ -42,7 +54,11 @@ internal sealed class DownloadWorld : IDisposable
     }
 
     /// <summary>Runs one download to its callback (bounded) and returns it with the callback's thread.</summary>
-    public static (DownLoadThread Download, int CallbackThread) Download(string target, string md5, params string[] urls)
+    public static (DownLoadThread Download, int CallbackThread) Download(string target, string md5, params string[] urls) =>
+        Download(target, md5, -1, urls);
+
+    /// <summary>The same with the file's size from the version list.</summary>
+    public static (DownLoadThread Download, int CallbackThread) Download(string target, string md5, long fileSize, params string[] urls)
     {
         using var done = new ManualResetEventSlim();
         var thread = 0;
@@ -50,7 +66,7 @@ internal sealed class DownloadWorld : IDisposable
         {
             thread = Environment.CurrentManagedThreadId;
             done.Set();
-        }, urls);
+        }, urls, fileSize);
         Assert.True(done.Wait(TimeSpan.FromSeconds(30)), "the download did not end");
         Assert.True(download.Join(TimeSpan.FromSeconds(5)));
         return (download, thread);
@@ -74,5 +90,7 @@ internal sealed class DownloadWorld : IDisposable
         Records.Dispose();
         DownLoadThread.RetryPause = _pause;
         DownLoadThread.Timeout = _timeout;
+        // The signal is left undisposed: a worker that outlives this world may still release it.
+        DownLoadThread.PauseStarted = null;
     }
 }
