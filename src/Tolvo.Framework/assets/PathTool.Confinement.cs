@@ -29,6 +29,22 @@ public static partial class PathTool
         return false;
     }
 
+    /// <summary>
+    /// Whether a script may fetch <paramref name="url"/>: addresses that name a local file ("file:" or a bare absolute
+    /// path) are held to the read rule of <see cref="ScriptMay"/>, both as the address is unescaped and as written.
+    /// Network addresses pass. A refusal is logged.
+    /// </summary>
+    internal static bool ScriptMayFetch(string? url, string member)
+    {
+        if (!LuaState.IsInScriptCall || string.IsNullOrEmpty(url) || WebRequest.LocalPath(url) is not { } local)
+        {
+            return true;
+        }
+
+        var written = url.StartsWith("file:", StringComparison.OrdinalIgnoreCase) ? "/" + url[5..].TrimStart('/', '\\') : url;
+        return ScriptMay(local, FileAccess.Read, member) && (written == local || ScriptMay(written, FileAccess.Read, member));
+    }
+
     /// <summary>Whether the resolved path is one of the current player's roots or lies under one.</summary>
     internal static bool IsInsideRoots(string path, FileAccess access)
     {

@@ -13,7 +13,18 @@ public partial class ResManager
     /// <summary>Fetches a picture and places it on <paramref name="tobj"/>; the callback gets 1 when it was placed, else 0.</summary>
     public static void LoadServerSprite(SceneObject? tobj, string url, Action<int>? callback = null)
     {
-        if (mIns is not { } ins || ins.StartRoutine(ins.StartLoadSprite(tobj, url, callback)) is null)
+        if (!PathTool.ScriptMayFetch(url, "ResManager.LoadServerSprite"))
+        {
+            try
+            {
+                callback?.Invoke(0);
+            }
+            finally
+            {
+                ScriptCallbacks.Release(callback);
+            }
+        }
+        else if (mIns is not { } ins || ins.StartRoutine(ins.StartLoadSprite(tobj, url, callback)) is null)
         {
             Log.Error("ResManager is not running: " + url);
             try
@@ -33,7 +44,21 @@ public partial class ResManager
     /// <summary>Fetches a text and hands it to the Lua function (the empty text on failure), then releases the function.</summary>
     public static void LoadWWWText(string filepath, LuaFunction? tfunc)
     {
-        if (mIns is not { } ins || ins.StartRoutine(ins.DoGetWWWFileText(filepath, tfunc)) is null)
+        if (!PathTool.ScriptMayFetch(filepath, "ResManager.LoadWWWText"))
+        {
+            if (tfunc is not null)
+            {
+                try
+                {
+                    tfunc.Call("");
+                }
+                finally
+                {
+                    tfunc.Dispose();
+                }
+            }
+        }
+        else if (mIns is not { } ins || ins.StartRoutine(ins.DoGetWWWFileText(filepath, tfunc)) is null)
         {
             Log.Error("ResManager is not running: " + filepath);
             tfunc?.Dispose();

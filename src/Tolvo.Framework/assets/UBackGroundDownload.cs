@@ -12,9 +12,11 @@ public static class UBackGroundDownload
         }
     }
 
-    /// <summary>1 when the file was queued, else 0.</summary>
+    /// <summary>1 when the file was queued, else 0 (also for a target outside the writable folders).</summary>
     public static int Add(SceneObject? tobj, string savepath, string filename, string md5, long filesize, bool blua, string[]? vurl) =>
-        Queue(tobj)?.AddToDownList(savepath, filename, md5, filesize, blua, vurl) ?? 0;
+        PathTool.ScriptMay(savepath, FileAccess.Write, "UBackGroundDownload.Add")
+            ? Queue(tobj)?.AddToDownList(savepath, filename, md5, filesize, blua, vurl) ?? 0
+            : 0;
 
     public static void SetAssetType(SceneObject? tobj, int assettype)
     {

@@ -183,6 +183,31 @@ public sealed class ScriptFileAccessTests : IDisposable
         Assert.Equal(3, _world.Logs.Errors.Count);
     }
 
+    [Fact]
+    public void ScriptFetchesAndDownloadTargetsStayInside()
+    {
+        Lay();
+        _lua.Run("q = ZNode.CreateEmpty('queue') UBackGroundDownload.AddBackGroundDownload(q)");
+        foreach (var p in new[] { "/etc/passwd", "file:///etc/passwd", "file://" + _outside + "/victim.txt", "file:///" + _data + "/%2e%2e/%2e%2e/" + Path.GetFileName(_outside) + "/victim.txt", _data + "/out/victim.txt" })
+        {
+            var errors = _world.Logs.Errors.Count;
+            Assert.Equal((p, (object?)""), (p, Call("(function() local got ResManager.LoadWWWText(p, function(t) got = t end) return got end)()", p)));
+            Assert.Equal((p, (object?)0L), (p, Call("ResManager.LoadServerSprite(nil, p, function(f) got = f end) or got", p)));
+            Assert.True(_world.Logs.Errors.Count >= errors + 2, $"{p} was not logged");
+        }
+
+        foreach (var (p, queued) in new[] { (_outside + "/new.bin", 0L), (_packaged + "/new.bin", 0L), (_data + "/../../x.bin", 0L), (_data + "/new.bin", 1L) })
+        {
+            Assert.Equal((p, (object?)queued), (p, Call("UBackGroundDownload.Add(q, p, 'new', 'md5', 10, false, { 'http://127.0.0.1:9/x__new' })", p)));
+        }
+
+        // A local file inside the data folder is not refused (the fetch itself runs later on the engine).
+        var before = _world.Logs.Errors.Count;
+        Call("ResManager.LoadWWWText('file://' .. src, function() end)", "");
+        Assert.Equal(before + 1, _world.Logs.Errors.Count);
+        Assert.Contains("not running", _world.Logs.Errors[^1], StringComparison.Ordinal);
+    }
+
     private object? Call(string call, string p)
     {
         _lua.SetGlobal("p", p);
