@@ -220,15 +220,8 @@ public class GameServerTests
         }
     }
 
-    public static TheoryData<string, byte[]> BadHeads => new()
-    {
-        { "wrong magic", [0x56, 0x59, 0, 2, 0, 0, 0, 0] },
-        { "negative length", [0x56, 0x58, 0, 2, 0x80, 0, 0, 0] },
-        { "over the limit", [0x56, 0x58, 0, 2, 0x01, 0x00, 0x00, 0x01] },
-    };
-
     [Theory]
-    [MemberData(nameof(BadHeads))]
+    [MemberData(nameof(SocketConnectionTests.BadHeads), MemberType = typeof(SocketConnectionTests))]
     public void ABadHeaderClosesOnlyThatClient(string name, byte[] head)
     {
         using var server = Start();
