@@ -51,6 +51,15 @@ public static class GameUi
         }
     }
 
+    /// <summary>Turns the text's rich-text markup on or off; off shows tags as typed, so a line cannot restyle the screen.</summary>
+    public static void SetRichText(SceneObject? obj, bool on)
+    {
+        if (obj is { IsDestroyed: false } && obj.GetComponent<Text>() is { } text)
+        {
+            text.SupportRichText = on;
+        }
+    }
+
     public static void SetColor(SceneObject? obj, float r, float g, float b, float a)
     {
         if (obj is { IsDestroyed: false } && obj.GetComponent<Graphic>() is { } graphic)

@@ -10,7 +10,8 @@ internal sealed class TcpBenchWorld : IDisposable
     public TcpBenchWorld()
     {
         Log.SetConsole(false);
-        Server = TcpGameServer.Start();
+        // Benchmark clients read without sending for long stretches: no close for silence here.
+        Server = TcpGameServer.Start(new TcpGameServerOptions { HeartbeatInterval = TimeSpan.Zero });
         Host = new HeadlessHost();
         new SceneObject("Kernel").AddComponent<SocketManager>();
 

@@ -5,7 +5,7 @@ using Tolvo.Server.Tcp;
 namespace Tolvo.Bench.Net;
 
 /// <summary>
-/// The server pushes a stream of messages; the client side is timed from the socket to the main-thread queue of the
+/// The server pushes a stream of messages; the client side is timed from the socket to the scripts' callback of the
 /// socket manager, against a raw socket reader of the same stream from the same server in the same run.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, warmupCount: 2, iterationCount: 12)]
@@ -51,20 +51,22 @@ public class TcpReceiveBench
         return got;
     }
 
+    /// <summary>
+    /// To the scripts' callback, frames stepped as fast as they go: the receive side holds no more than its bound
+    /// for the main thread, so the frames are what drains the stream.
+    /// </summary>
     [Benchmark]
-    public int SocketManagerQueue()
+    public int SocketManagerCallback()
     {
+        var got = 0;
+        SocketManager.receiveCallback = (_, _) => got++;
         var push = world.Server.PushAsync(world.ClientId, TcpCommands.PushItem, Count, Size);
-        // Poll sparingly: the queue's lock is the one the receive thread takes per message.
-        while (SocketManager.QueuedCount < Count)
+        while (got < Count)
         {
-            Thread.SpinWait(2000);
+            world.Host.Step();
         }
 
         push.Wait();
-
-        // Empty the queue on the main thread as a frame does (no script callback set).
-        world.Host.Step();
-        return Count;
+        return got;
     }
 }

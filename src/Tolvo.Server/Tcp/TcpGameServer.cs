@@ -8,7 +8,9 @@ namespace Tolvo.Server.Tcp;
 
 /// <summary>
 /// The game server's TCP side: speaks the 8-byte-header protocol ('V', 'X', Int16 command id, Int32 body length,
-/// all big-endian), answers the heartbeat, echoes, pushes on request and keeps a small zone chat.
+/// all big-endian), answers the heartbeat, echoes, pushes on request and keeps a small zone chat. It bounds what
+/// clients can make it hold: sessions in all and per address, body buffers that grow with the bytes received, a
+/// bounded outgoing queue per session, a capped push, and a close for sessions that fall silent.
 /// </summary>
 public sealed class TcpGameServer : IDisposable, IAsyncDisposable
 {
@@ -17,12 +19,19 @@ public sealed class TcpGameServer : IDisposable, IAsyncDisposable
     private readonly Socket listener;
     private readonly CancellationTokenSource stop = new();
     private readonly ConcurrentDictionary<int, TcpGameSession> sessions = new();
+    private readonly object admitGate = new();
+    private readonly Dictionary<IPAddress, int> perAddress = new();
     private readonly object zoneGate = new();
     private readonly Dictionary<int, List<TcpGameSession>> zones = new();
+    private readonly ITimer? silenceCheck;
     private readonly Task acceptLoop;
     private int nextId;
     private long heartbeats;
     private long received;
+    private long receivedBytes;
+    private long rejected;
+    private long dropped;
+    private long silenced;
     private int disposed;
 
     private TcpGameServer(TcpGameServerOptions options)
@@ -37,6 +46,11 @@ public sealed class TcpGameServer : IDisposable, IAsyncDisposable
         listener.Bind(new IPEndPoint(options.Address, options.Port));
         listener.Listen(128);
         EndPoint = (IPEndPoint)listener.LocalEndPoint!;
+        if (options.HeartbeatInterval > TimeSpan.Zero)
+        {
+            silenceCheck = options.Time.CreateTimer(_ => CloseSilent(), null, options.HeartbeatInterval, options.HeartbeatInterval);
+        }
+
         acceptLoop = AcceptLoopAsync();
     }
 
@@ -49,12 +63,24 @@ public sealed class TcpGameServer : IDisposable, IAsyncDisposable
     /// <summary>Connections open right now.</summary>
     public int ClientCount => sessions.Count;
 
-    /// <summary>Connections accepted since start.</summary>
+    /// <summary>Connections admitted since start (each one's player id is its number in this count).</summary>
     public int AcceptedCount => Volatile.Read(ref nextId);
+
+    /// <summary>Connections closed at once because the session caps were reached.</summary>
+    public long RejectedCount => Interlocked.Read(ref rejected);
+
+    /// <summary>Sessions dropped because relayed bytes piled up faster than their client read them.</summary>
+    public long DroppedCount => Interlocked.Read(ref dropped);
+
+    /// <summary>Sessions closed because their client fell silent.</summary>
+    public long SilentClosedCount => Interlocked.Read(ref silenced);
 
     public long HeartbeatCount => Interlocked.Read(ref heartbeats);
 
     public long ReceivedCount => Interlocked.Read(ref received);
+
+    /// <summary>Bytes read from all clients since start, bodies in progress included.</summary>
+    public long ReceivedBytes => Interlocked.Read(ref receivedBytes);
 
     /// <summary>Raised on the connection's task for every whole message received: connection id, command id, body.</summary>
     public event Action<int, short, byte[]>? MessageReceived;
@@ -71,13 +97,22 @@ public sealed class TcpGameServer : IDisposable, IAsyncDisposable
         }
     }
 
-    /// <summary>Sends one message to every open connection.</summary>
-    public async Task BroadcastAsync(short cid, byte[]? body)
+    /// <summary>
+    /// Sends one message to every open connection as the server's own (a relay: a connection whose queue is full
+    /// is dropped); done when every copy is written or its connection has ended.
+    /// </summary>
+    public Task BroadcastAsync(short cid, byte[]? body)
     {
+        var frame = TcpGameSession.Frame(cid, body ?? []);
+        var writes = new List<Task>();
         foreach (var session in sessions.Values)
         {
-            await session.SendAsync(cid, body ?? ReadOnlyMemory<byte>.Empty).ConfigureAwait(false);
+            var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            session.Relay(frame, done);
+            writes.Add(done.Task);
         }
+
+        return Task.WhenAll(writes);
     }
 
     /// <summary>Pushes <paramref name="count"/> messages with <paramref name="size"/>-byte bodies to one connection.</summary>
@@ -94,6 +129,7 @@ public sealed class TcpGameServer : IDisposable, IAsyncDisposable
         }
 
         stop.Cancel();
+        silenceCheck?.Dispose();
         listener.Dispose();
         DisconnectAll();
         try
@@ -123,14 +159,14 @@ public sealed class TcpGameServer : IDisposable, IAsyncDisposable
         if (cid == Options.HeartbeatId)
         {
             Interlocked.Increment(ref heartbeats);
-            await session.SendAsync(cid, ReadOnlyMemory<byte>.Empty).ConfigureAwait(false);
+            await session.ReplyAsync(cid, []).ConfigureAwait(false);
             return;
         }
 
         switch (cid)
         {
             case TcpCommands.Echo:
-                await session.SendAsync(cid, body).ConfigureAwait(false);
+                await session.ReplyAsync(cid, body).ConfigureAwait(false);
                 break;
             case TcpCommands.Push when body.Length >= 8:
                 var count = BinaryPrimitives.ReadInt32BigEndian(body);
@@ -145,24 +181,48 @@ public sealed class TcpGameServer : IDisposable, IAsyncDisposable
                 session.Close();
                 break;
             case TcpCommands.JoinZone when body.Length >= 4:
-                await JoinAsync(session, BinaryPrimitives.ReadInt32BigEndian(body), Encoding.UTF8.GetString(body, 4, body.Length - 4)).ConfigureAwait(false);
+                await JoinAsync(session, BinaryPrimitives.ReadInt32BigEndian(body), PlayerText.Name(body.AsSpan(4))).ConfigureAwait(false);
                 break;
             case TcpCommands.Chat:
-                await ToZoneAsync(session, TcpCommands.Chat, Concat(session.Id, body), includeSelf: true).ConfigureAwait(false);
+                ToZone(session, TcpCommands.Chat, Concat(session.Id, PlayerText.ChatLine(body)), includeSelf: true);
                 break;
             case TcpCommands.Position when body.Length >= 8:
-                await ToZoneAsync(session, TcpCommands.Position, Concat(session.Id, body.AsSpan(0, 8)), includeSelf: false).ConfigureAwait(false);
+                ToZone(session, TcpCommands.Position, Concat(session.Id, body.AsSpan(0, 8)), includeSelf: false);
                 break;
             case TcpCommands.LeaveZone:
-                await LeaveAsync(session).ConfigureAwait(false);
+                Leave(session);
                 break;
         }
     }
 
-    internal async Task EndedAsync(TcpGameSession session)
+    internal void CountReceived(int bytes) => Interlocked.Add(ref receivedBytes, bytes);
+
+    internal void Ended(TcpGameSession session)
     {
         sessions.TryRemove(session.Id, out _);
-        await LeaveAsync(session).ConfigureAwait(false);
+        lock (admitGate)
+        {
+            if (perAddress.TryGetValue(session.Address, out var n) && --n > 0)
+            {
+                perAddress[session.Address] = n;
+            }
+            else
+            {
+                perAddress.Remove(session.Address);
+            }
+        }
+
+        Leave(session);
+    }
+
+    /// <summary>A member whose queue is full: closed, and its zone hears that it left.</summary>
+    internal void Dropped(TcpGameSession session)
+    {
+        if (!session.IsClosed)
+        {
+            Interlocked.Increment(ref dropped);
+            session.Close();
+        }
     }
 
     private static byte[] Concat(int id, ReadOnlySpan<byte> rest)
@@ -191,16 +251,69 @@ public sealed class TcpGameServer : IDisposable, IAsyncDisposable
                 continue;
             }
 
+            if (Admit(socket) is { } session)
+            {
+                _ = session.RunAsync(stop.Token);
+            }
+        }
+    }
+
+    /// <summary>A session for an accepted connection, or none when a cap is reached (the connection is then closed).</summary>
+    private TcpGameSession? Admit(Socket socket)
+    {
+        IPAddress address;
+        try
+        {
+            address = ((IPEndPoint)socket.RemoteEndPoint!).Address;
             socket.NoDelay = true;
-            var session = new TcpGameSession(this, Interlocked.Increment(ref nextId), socket);
+        }
+        catch (Exception)
+        {
+            // Reset before it could be looked at.
+            socket.Dispose();
+            return null;
+        }
+
+        if (address.IsIPv4MappedToIPv6)
+        {
+            address = address.MapToIPv4();
+        }
+
+        lock (admitGate)
+        {
+            var fromThere = perAddress.GetValueOrDefault(address);
+            if (sessions.Count >= Options.MaxSessions || fromThere >= Options.MaxSessionsPerAddress)
+            {
+                Interlocked.Increment(ref rejected);
+                socket.Dispose();
+                return null;
+            }
+
+            perAddress[address] = fromThere + 1;
+            var session = new TcpGameSession(this, Interlocked.Increment(ref nextId), socket, address);
             sessions[session.Id] = session;
-            _ = session.RunAsync(stop.Token);
+            return session;
+        }
+    }
+
+    /// <summary>Closes every session whose client has sent nothing for three heartbeat intervals.</summary>
+    private void CloseSilent()
+    {
+        var now = Options.Time.GetTimestamp();
+        var limit = 3 * Options.HeartbeatInterval;
+        foreach (var session in sessions.Values)
+        {
+            if (!session.IsClosed && Options.Time.GetElapsedTime(session.LastActive, now) >= limit)
+            {
+                Interlocked.Increment(ref silenced);
+                session.Close();
+            }
         }
     }
 
     private async Task JoinAsync(TcpGameSession session, int zone, string name)
     {
-        await LeaveAsync(session).ConfigureAwait(false);
+        Leave(session);
         TcpGameSession[] others;
         int members;
         lock (zoneGate)
@@ -221,15 +334,17 @@ public sealed class TcpGameServer : IDisposable, IAsyncDisposable
         BinaryPrimitives.WriteInt32BigEndian(reply, zone);
         BinaryPrimitives.WriteInt32BigEndian(reply.AsSpan(4), session.Id);
         BinaryPrimitives.WriteInt32BigEndian(reply.AsSpan(8), members);
-        await session.SendAsync(TcpCommands.JoinZone, reply).ConfigureAwait(false);
-        var joined = Concat(session.Id, Encoding.UTF8.GetBytes(name));
+        var answered = session.ReplyAsync(TcpCommands.JoinZone, reply);
+        var joined = TcpGameSession.Frame(TcpCommands.ZoneJoined, Concat(session.Id, System.Text.Encoding.UTF8.GetBytes(name)));
         foreach (var other in others)
         {
-            await other.SendAsync(TcpCommands.ZoneJoined, joined).ConfigureAwait(false);
+            other.Relay(joined);
         }
+
+        await answered.ConfigureAwait(false);
     }
 
-    private async Task LeaveAsync(TcpGameSession session)
+    private void Leave(TcpGameSession session)
     {
         TcpGameSession[] others;
         lock (zoneGate)
@@ -249,14 +364,15 @@ public sealed class TcpGameServer : IDisposable, IAsyncDisposable
             session.Zone = null;
         }
 
-        var left = Concat(session.Id, []);
+        var left = TcpGameSession.Frame(TcpCommands.ZoneLeft, Concat(session.Id, []));
         foreach (var other in others)
         {
-            await other.SendAsync(TcpCommands.ZoneLeft, left).ConfigureAwait(false);
+            other.Relay(left);
         }
     }
 
-    private async Task ToZoneAsync(TcpGameSession session, short cid, byte[] body, bool includeSelf)
+    /// <summary>Relays one frame to the sender's zone; a member that cannot take it is dropped, the others never wait.</summary>
+    private void ToZone(TcpGameSession session, short cid, byte[] body, bool includeSelf)
     {
         TcpGameSession[] members;
         lock (zoneGate)
@@ -269,11 +385,12 @@ public sealed class TcpGameServer : IDisposable, IAsyncDisposable
             members = [.. list];
         }
 
+        var frame = TcpGameSession.Frame(cid, body);
         foreach (var member in members)
         {
             if (includeSelf || !ReferenceEquals(member, session))
             {
-                await member.SendAsync(cid, body).ConfigureAwait(false);
+                member.Relay(frame);
             }
         }
     }

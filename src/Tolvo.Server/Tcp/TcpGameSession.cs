@@ -1,39 +1,65 @@
 using System.Buffers.Binary;
+using System.Net;
 using System.Net.Sockets;
+using System.Threading.Channels;
 
 namespace Tolvo.Server.Tcp;
 
-/// <summary>One client connection of the game server: reads framed messages in order and writes replies one at a time.</summary>
+/// <summary>
+/// One client connection of the game server. Its reader takes framed messages in order; everything it sends goes
+/// through its own queue, drained by its own writer. Answers to its own requests wait until they are written, so a
+/// client that does not read holds back only its own requests; relays from other members never wait, and a member
+/// whose relayed bytes exceed the bound is dropped.
+/// </summary>
 internal sealed class TcpGameSession
 {
+    /// <summary>A body buffer starts at this size (or the body's) and doubles as its bytes arrive.</summary>
+    private const int FirstBodyChunk = 16 * 1024;
+
+    /// <summary>Pushed messages are written in batches of about this many bytes.</summary>
+    private const int PushBatchBytes = 256 * 1024;
+
     private readonly TcpGameServer server;
     private readonly Socket socket;
     private readonly NetworkStream stream;
-    private readonly SemaphoreSlim writeGate = new(1, 1);
+    private readonly Channel<Outgoing> outgoing = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
+    private long relayedBytes;
+    private long lastActive;
     private int closed;
 
-    public TcpGameSession(TcpGameServer server, int id, Socket socket)
+    public TcpGameSession(TcpGameServer server, int id, Socket socket, IPAddress address)
     {
         this.server = server;
         this.socket = socket;
         Id = id;
+        Address = address;
         stream = new NetworkStream(socket, ownsSocket: true);
+        Touch();
     }
 
     public int Id { get; }
+
+    /// <summary>The client's address, as the per-address cap counts it.</summary>
+    public IPAddress Address { get; }
 
     public int? Zone { get; set; }
 
     public string Name { get; set; } = string.Empty;
 
+    public bool IsClosed => Volatile.Read(ref closed) != 0;
+
+    /// <summary>When the client last sent a byte (or read a part of a push), on the server's clock.</summary>
+    public long LastActive => Interlocked.Read(ref lastActive);
+
     public async Task RunAsync(CancellationToken token)
     {
+        var writer = WriteLoopAsync();
         var head = new byte[TcpGameServer.HeadLen];
         try
         {
             while (!token.IsCancellationRequested)
             {
-                await stream.ReadExactlyAsync(head, token).ConfigureAwait(false);
+                await ReadExactlyAsync(head, token).ConfigureAwait(false);
                 var cid = BinaryPrimitives.ReadInt16BigEndian(head.AsSpan(2));
                 var length = BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(4));
                 if (head[0] != (byte)'V' || head[1] != (byte)'X' || length < 0 || length > server.Options.MaxBodyLength)
@@ -41,12 +67,7 @@ internal sealed class TcpGameSession
                     break;
                 }
 
-                var body = length == 0 ? [] : new byte[length];
-                if (length > 0)
-                {
-                    await stream.ReadExactlyAsync(body, token).ConfigureAwait(false);
-                }
-
+                var body = await ReadBodyAsync(length, token).ConfigureAwait(false);
                 await server.HandleAsync(this, cid, body).ConfigureAwait(false);
             }
         }
@@ -57,36 +78,44 @@ internal sealed class TcpGameSession
         finally
         {
             Close();
-            await server.EndedAsync(this).ConfigureAwait(false);
+            await writer.ConfigureAwait(false);
+            server.Ended(this);
         }
     }
 
-    public async Task SendAsync(short cid, ReadOnlyMemory<byte> body)
+    /// <summary>An answer to this client's own request; done once it is written (or the session has ended).</summary>
+    public Task ReplyAsync(short cid, ReadOnlySpan<byte> body)
     {
-        var frame = new byte[TcpGameServer.HeadLen + body.Length];
-        TcpGameServer.WriteHead(frame, cid, body.Length);
-        body.CopyTo(frame.AsMemory(TcpGameServer.HeadLen));
-        await WriteAsync(frame).ConfigureAwait(false);
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Enqueue(new Outgoing(Frame(cid, body), relayed: false, done, push: null));
+        return done.Task;
     }
 
-    /// <summary>Sends <paramref name="count"/> messages with <paramref name="size"/>-byte bodies, batched into large writes.</summary>
-    public async Task PushAsync(short cid, int count, int size)
+    /// <summary>
+    /// A frame from elsewhere (another member, the server itself). Never waits: when the relayed bytes waiting for
+    /// this session would exceed the bound, the session is dropped and false comes back.
+    /// </summary>
+    public bool Relay(byte[] frame, TaskCompletionSource? done = null)
     {
-        var frame = TcpGameServer.HeadLen + size;
-        var perBatch = Math.Max(1, (256 * 1024) / frame);
-        var batch = new byte[perBatch * frame];
-        for (var i = 0; i < perBatch; i++)
+        var queued = Interlocked.Add(ref relayedBytes, frame.Length);
+        if (queued > server.Options.MaxQueuedBytes && queued != frame.Length)
         {
-            TcpGameServer.WriteHead(batch.AsSpan(i * frame), cid, size);
-            batch.AsSpan(i * frame + TcpGameServer.HeadLen, size).Fill((byte)(i & 0xFF));
+            Interlocked.Add(ref relayedBytes, -frame.Length);
+            done?.TrySetResult();
+            server.Dropped(this);
+            return false;
         }
 
-        for (var sent = 0; sent < count;)
-        {
-            var n = Math.Min(perBatch, count - sent);
-            await WriteAsync(batch.AsMemory(0, n * frame)).ConfigureAwait(false);
-            sent += n;
-        }
+        Enqueue(new Outgoing(frame, relayed: true, done, push: null));
+        return true;
+    }
+
+    /// <summary>Sends <paramref name="count"/> messages with <paramref name="size"/>-byte bodies; body bytes are the item's index modulo 256.</summary>
+    public Task PushAsync(short cid, int count, int size)
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Enqueue(new Outgoing(default, relayed: false, done, new PushJob(cid, count, size)));
+        return done.Task;
     }
 
     public void Close()
@@ -96,6 +125,7 @@ internal sealed class TcpGameSession
             return;
         }
 
+        outgoing.Writer.TryComplete();
         try
         {
             socket.Shutdown(SocketShutdown.Both);
@@ -108,25 +138,158 @@ internal sealed class TcpGameSession
         stream.Dispose();
     }
 
-    private async Task WriteAsync(ReadOnlyMemory<byte> bytes)
+    internal static byte[] Frame(short cid, ReadOnlySpan<byte> body)
     {
-        if (Volatile.Read(ref closed) != 0)
+        var frame = new byte[TcpGameServer.HeadLen + body.Length];
+        TcpGameServer.WriteHead(frame, cid, body.Length);
+        body.CopyTo(frame.AsSpan(TcpGameServer.HeadLen));
+        return frame;
+    }
+
+    private void Touch() => Interlocked.Exchange(ref lastActive, server.Options.Time.GetTimestamp());
+
+    private void Enqueue(Outgoing item)
+    {
+        if (!outgoing.Writer.TryWrite(item))
         {
-            return;
+            // Closed: nothing more is written.
+            item.Done?.TrySetResult();
+        }
+    }
+
+    private async Task ReadExactlyAsync(Memory<byte> buffer, CancellationToken token)
+    {
+        var filled = 0;
+        while (filled < buffer.Length)
+        {
+            var n = await stream.ReadAsync(buffer[filled..], token).ConfigureAwait(false);
+            if (n == 0)
+            {
+                throw new EndOfStreamException();
+            }
+
+            filled += n;
+            server.CountReceived(n);
+            Touch();
+        }
+    }
+
+    /// <summary>Reads a body into a buffer that grows with the bytes received, never ahead of them by more than double.</summary>
+    private async Task<byte[]> ReadBodyAsync(int length, CancellationToken token)
+    {
+        if (length == 0)
+        {
+            return [];
         }
 
-        await writeGate.WaitAsync().ConfigureAwait(false);
+        // Nothing is allocated before the first body byte is there.
+        await stream.ReadAsync(Memory<byte>.Empty, token).ConfigureAwait(false);
+        var body = new byte[Math.Min(length, FirstBodyChunk)];
+        var filled = 0;
+        while (true)
+        {
+            await ReadExactlyAsync(body.AsMemory(filled), token).ConfigureAwait(false);
+            filled = body.Length;
+            if (filled == length)
+            {
+                return body;
+            }
+
+            Array.Resize(ref body, (int)Math.Min(length, 2L * body.Length));
+        }
+    }
+
+    private async Task WriteLoopAsync()
+    {
+        var reader = outgoing.Reader;
         try
         {
-            await stream.WriteAsync(bytes).ConfigureAwait(false);
+            while (await reader.WaitToReadAsync().ConfigureAwait(false))
+            {
+                while (reader.TryRead(out var item))
+                {
+                    if (item.Push is { } job)
+                    {
+                        await WritePushAsync(job).ConfigureAwait(false);
+                    }
+                    else
+                    {
+                        await stream.WriteAsync(item.Frame).ConfigureAwait(false);
+                        if (item.Relayed)
+                        {
+                            Interlocked.Add(ref relayedBytes, -item.Frame.Length);
+                        }
+                    }
+
+                    item.Done?.TrySetResult();
+                }
+            }
         }
         catch (Exception)
         {
+            // The peer went away or the session was closed under the write.
             Close();
         }
         finally
         {
-            writeGate.Release();
+            while (reader.TryRead(out var left))
+            {
+                left.Done?.TrySetResult();
+            }
         }
+    }
+
+    private async Task WritePushAsync(PushJob job)
+    {
+        var frame = TcpGameServer.HeadLen + job.Size;
+        if (frame > PushBatchBytes)
+        {
+            // Large items: a header, then the body from one reused chunk.
+            var head = new byte[TcpGameServer.HeadLen];
+            TcpGameServer.WriteHead(head, job.Cid, job.Size);
+            var chunk = new byte[64 * 1024];
+            for (var i = 0; i < job.Count; i++)
+            {
+                chunk.AsSpan().Fill((byte)i);
+                await stream.WriteAsync(head).ConfigureAwait(false);
+                for (var left = job.Size; left > 0; left -= chunk.Length)
+                {
+                    await stream.WriteAsync(chunk.AsMemory(0, Math.Min(left, chunk.Length))).ConfigureAwait(false);
+                    Touch();
+                }
+            }
+
+            return;
+        }
+
+        var perBatch = PushBatchBytes / frame;
+        var batch = new byte[perBatch * frame];
+        for (var sent = 0; sent < job.Count;)
+        {
+            var n = Math.Min(perBatch, job.Count - sent);
+            for (var i = 0; i < n; i++)
+            {
+                var item = batch.AsSpan(i * frame, frame);
+                TcpGameServer.WriteHead(item, job.Cid, job.Size);
+                item[TcpGameServer.HeadLen..].Fill((byte)(sent + i));
+            }
+
+            await stream.WriteAsync(batch.AsMemory(0, n * frame)).ConfigureAwait(false);
+            Touch();
+            sent += n;
+        }
+    }
+
+    private sealed record PushJob(short Cid, int Count, int Size);
+
+    private readonly struct Outgoing(ReadOnlyMemory<byte> frame, bool relayed, TaskCompletionSource? done, PushJob? push)
+    {
+        public ReadOnlyMemory<byte> Frame { get; } = frame;
+
+        public bool Relayed { get; } = relayed;
+
+        public TaskCompletionSource? Done { get; } = done;
+
+        public PushJob? Push { get; } = push;
     }
 }

@@ -187,6 +187,25 @@ public sealed class GameFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_lobby_shows_other_players_tags_as_typed_and_keeps_the_markup_of_the_servers_own_lines()
+    {
+        var session = Start();
+        Assert.True(StepUntil(() => TextOf("lobby_status").StartsWith("已加入区域 1", StringComparison.Ordinal)));
+        using var other = new Net.Sockets.RawClient(session.Tcp!.Port);
+        other.Join(1, "<size=90>大</size>");
+        other.Next(Tolvo.Server.Tcp.TcpCommands.JoinZone);
+        other.Send(Tolvo.Server.Tcp.TcpCommands.Chat, System.Text.Encoding.UTF8.GetBytes("<color=#ff0000>红</color>"));
+
+        Tolvo.Engine.UI.Text? Line(string fragment) => Enumerable.Range(1, 8)
+            .Select(i => SceneObject.Find("chat_" + i)?.GetComponent<Tolvo.Engine.UI.Text>())
+            .FirstOrDefault(t => t is not null && t.text.Contains(fragment, StringComparison.Ordinal));
+        Assert.True(StepUntil(() => Line("] <color=#ff0000>红</color>") is not null && Line("[系统]") is not null));
+        Assert.False(Line("] <color=#ff0000>红</color>")!.SupportRichText);
+        Assert.False(Line("<size=90>大</size>")!.SupportRichText);
+        Assert.True(Line("[系统]")!.SupportRichText);
+    }
+
+    [Fact]
     public void F5_restarts_into_a_second_start_and_the_lobby_comes_back_without_an_update()
     {
         var session = Start();

@@ -13,6 +13,9 @@ public class QEVMessageCache : IPackageCache, ISocketCache, IDestroy
     private long flag;
     private int count;
 
+    /// <summary>Where the cached messages are counted while they wait, when the connection keeps one.</summary>
+    public ReceiveBacklog? Backlog { get; set; }
+
     public bool HaveData => Interlocked.Read(ref flag) <= 0 && packageCache is not null && Volatile.Read(ref count) > 0;
 
     public Message? GetPackage()
@@ -24,7 +27,13 @@ public class QEVMessageCache : IPackageCache, ISocketCache, IDestroy
         }
 
         Interlocked.Decrement(ref count);
-        return queue.Dequeue();
+        var msg = queue.Dequeue();
+        if (msg is not null)
+        {
+            Backlog?.Remove(msg);
+        }
+
+        return msg;
     }
 
     public void OnPushPackage(Message msg)
@@ -40,6 +49,7 @@ public class QEVMessageCache : IPackageCache, ISocketCache, IDestroy
         try
         {
             queue.Enqueue(msg);
+            Backlog?.Add(msg);
             Interlocked.Increment(ref count);
         }
         catch (Exception e)

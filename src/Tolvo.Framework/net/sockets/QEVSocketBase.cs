@@ -13,6 +13,11 @@ namespace QEV.Sockets;
 /// its own session (socket, run flags, send queue, threads); a late completion or an old thread of an earlier
 /// session never acts on the live one.
 /// </summary>
+/// <remarks>
+/// The socket buffer sizes are set before the connect: shrunk afterwards, once the peer has sent, they hold the
+/// connection to a fraction of its speed for its whole life. The connect itself is a non-blocking one waited for
+/// with a time-out on the calling thread, so that the socket stays a plain blocking one for the receive thread.
+/// </remarks>
 public class QEVSocketBase : ISocketBase, IDestroy
 {
     public const int ReceiveBufferLength = 20480;
@@ -32,7 +37,10 @@ public class QEVSocketBase : ISocketBase, IDestroy
     private volatile Session? clientSession;
     private string socName = string.Empty;
     private IByteBuff? byteBuff;
+    private ReceiveBacklog? backlog;
     private long lastSendTime;
+    private long sentCount;
+    private long sendPasses;
     private volatile Message? heartMsg;
     private volatile bool destroyed;
 
@@ -51,6 +59,12 @@ public class QEVSocketBase : ISocketBase, IDestroy
     /// <summary>The monotonic millisecond clock of the heartbeat.</summary>
     internal Func<long> Clock { get; set; } = static () => Stopwatch.GetTimestamp() * 1000 / Stopwatch.Frequency;
 
+    /// <summary>Messages sent since this object was made.</summary>
+    internal long SentCount => Interlocked.Read(ref sentCount);
+
+    /// <summary>Send passes finished since this object was made (each ends with the heartbeat check).</summary>
+    internal long SendPassCount => Interlocked.Read(ref sendPasses);
+
     /// <summary>Send and receive threads running in the process.</summary>
     internal static int LiveThreadCount => Volatile.Read(ref liveThreads);
 
@@ -68,6 +82,9 @@ public class QEVSocketBase : ISocketBase, IDestroy
     public void RegisterByteBuff(IByteBuff buff) => byteBuff = buff;
 
     public void RegisterReceiveUpdate(CallbackVoid callback) => fetchPackage = callback;
+
+    /// <summary>The backlog that holds the receive thread back while the main thread has too much to take.</summary>
+    public void RegisterBacklog(ReceiveBacklog value) => backlog = value;
 
     /// <summary>Resolves <paramref name="host"/> and connects with the first address, in that address's own family.</summary>
     public void Connect(string host, int port)
@@ -224,7 +241,8 @@ public class QEVSocketBase : ISocketBase, IDestroy
             return;
         }
 
-        var session = new Session(new Socket(endPoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp));
+        var socket = new Socket(endPoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
+        var session = new Session(socket, backlog);
         Interlocked.Increment(ref openSockets);
         lock (lockObject)
         {
@@ -243,14 +261,21 @@ public class QEVSocketBase : ISocketBase, IDestroy
         }
 
         NetLog.Info(Format("开始连接服务器: {0}", socName));
-        Task connect;
+        bool pending;
         try
         {
-            connect = session.Socket.ConnectAsync(endPoint);
+            socket.SendBufferSize = SendBufferSize;
+            socket.ReceiveBufferSize = ReceiveSocketBufferSize;
+            socket.Blocking = false;
+            pending = StartConnect(socket, endPoint);
         }
         catch (Exception e)
         {
-            NetLog.Error(Format("{0} NPScoket Coneect", e));
+            if (session.IsOpen)
+            {
+                NetLog.Error(Format("{0} NPScoket Coneect", e));
+            }
+
             lock (lockObject)
             {
                 CloseSession(session);
@@ -260,40 +285,75 @@ public class QEVSocketBase : ISocketBase, IDestroy
             return;
         }
 
-        connect.ContinueWith(t => Completion(session, t), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        if (pending && !WaitConnected(session))
+        {
+            NetLog.Warning("Connect Time out");
+            bool live;
+            lock (lockObject)
+            {
+                live = IsLive(session);
+                session.Silent = true;
+                CloseSession(session);
+            }
 
-        bool done;
-        try
-        {
-            done = connect.Wait(ConnectTimeoutMs);
-        }
-        catch (AggregateException)
-        {
-            done = true;
-        }
+            if (live)
+            {
+                ConnectTimeoutEvent?.Invoke();
+            }
 
-        if (done)
-        {
             return;
         }
 
-        NetLog.Warning("Connect Time out");
-        bool live;
-        lock (lockObject)
-        {
-            live = ReferenceEquals(clientSession, session) && session.IsOpen;
-            session.Silent = true;
-            CloseSession(session);
-        }
+        Completion(session);
+    }
 
-        if (live)
+    /// <summary>Starts a non-blocking connect; false when it completed at once.</summary>
+    private static bool StartConnect(Socket socket, IPEndPoint endPoint)
+    {
+        try
         {
-            ConnectTimeoutEvent?.Invoke();
+            socket.Connect(endPoint);
+            return false;
+        }
+        catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress)
+        {
+            return true;
         }
     }
 
-    /// <summary>The connect completion, on a pool thread.</summary>
-    private void Completion(Session session, Task connect)
+    /// <summary>Waits for the connect to complete, successfully or not; false after the time-out.</summary>
+    private bool WaitConnected(Session session)
+    {
+        // Waited for in slices, so that a close from another thread ends the wait soon.
+        const int sliceMs = 100;
+        var deadline = Environment.TickCount64 + ConnectTimeoutMs;
+        while (session.IsOpen)
+        {
+            var left = deadline - Environment.TickCount64;
+            if (left <= 0)
+            {
+                return false;
+            }
+
+            try
+            {
+                if (session.Socket.Poll((int)Math.Min(left, sliceMs) * 1000, SelectMode.SelectWrite))
+                {
+                    return true;
+                }
+            }
+            catch (Exception)
+            {
+                // Closed meanwhile: the completion finds the session gone.
+                return true;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>The connect completion, on the connecting thread.</summary>
+    private void Completion(Session session)
     {
         if (!IsLive(session))
         {
@@ -309,13 +369,24 @@ public class QEVSocketBase : ISocketBase, IDestroy
             byteBuff?.Clear();
         }
 
+        var connected = false;
         try
         {
-            connect.GetAwaiter().GetResult();
+            var error = (SocketError)(int)session.Socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error)!;
+            if (error != SocketError.Success)
+            {
+                throw new SocketException((int)error);
+            }
+
+            session.Socket.Blocking = true;
+            connected = session.Socket.Connected;
         }
         catch (Exception e)
         {
-            NetLog.Error(Format("{0} NPSocket ConnectCallback", e));
+            if (IsLive(session))
+            {
+                NetLog.Error(Format("{0} NPSocket ConnectCallback", e));
+            }
         }
 
         lock (lockObject)
@@ -328,12 +399,10 @@ public class QEVSocketBase : ISocketBase, IDestroy
 
             try
             {
-                if (session.Socket.Connected)
+                if (connected)
                 {
                     StartThreads(session);
                     Report(session, true);
-                    session.Socket.SendBufferSize = SendBufferSize;
-                    session.Socket.ReceiveBufferSize = ReceiveSocketBufferSize;
                     return;
                 }
             }
@@ -427,6 +496,7 @@ public class QEVSocketBase : ISocketBase, IDestroy
                     s.IsSending = true;
                     s.Socket.Send(bytes);
                     Interlocked.Exchange(ref lastSendTime, Clock());
+                    Interlocked.Increment(ref sentCount);
                 }
                 catch (Exception e)
                 {
@@ -445,6 +515,8 @@ public class QEVSocketBase : ISocketBase, IDestroy
             {
                 s.SendQueue.Enqueue(heart);
             }
+
+            Interlocked.Increment(ref sendPasses);
         }
     }
 
@@ -466,7 +538,18 @@ public class QEVSocketBase : ISocketBase, IDestroy
 
             try
             {
-                var n = s.Socket.Receive(s.Bytes);
+                var want = s.Bytes.Length;
+                if (s.Backlog is { } room)
+                {
+                    // Nothing more is read while the main thread has too much to take: the peer meets back-pressure.
+                    want = room.WaitForRoom(byteBuff?.Count ?? 0, want, () => s.ReceiveFlag);
+                    if (want == 0)
+                    {
+                        return;
+                    }
+                }
+
+                var n = s.Socket.Receive(s.Bytes, 0, want, SocketFlags.None);
                 s.IsSending = false;
                 if (n <= 0)
                 {
@@ -492,25 +575,25 @@ public class QEVSocketBase : ISocketBase, IDestroy
             }
             catch (ArgumentNullException e)
             {
-                NetLog.Info(Format("buffer==null,{0},\n\n {1}", e.Message, e.StackTrace));
+                LogReceiveError(s, e, "buffer==null,{0}", ",\n\n {0}", e.Message);
                 Lost(s);
                 return;
             }
             catch (ArgumentOutOfRangeException e)
             {
-                NetLog.Info(Format("{0},\n\n,{1}", e.Message, e.StackTrace));
+                LogReceiveError(s, e, "{0}", ",\n\n,{0}", e.Message);
                 Lost(s);
                 return;
             }
             catch (SocketException e)
             {
-                NetLog.Info(Format("ErrorCode:{0};\n {1},\n{2}", e.ErrorCode, e.Message, e.StackTrace));
+                LogReceiveError(s, e, "ErrorCode:{0};\n {1}", ",\n{0}", e.ErrorCode, e.Message);
                 Lost(s);
                 return;
             }
             catch (ObjectDisposedException e)
             {
-                NetLog.Info(Format("socket is closeed;\n {0};\n{1}", e.Message, e.StackTrace));
+                LogReceiveError(s, e, "socket is closeed;\n {0}", ";\n{0}", e.Message);
                 lock (lockObject)
                 {
                     CloseSession(s);
@@ -520,15 +603,25 @@ public class QEVSocketBase : ISocketBase, IDestroy
             }
             catch (ThreadInterruptedException e)
             {
-                NetLog.Info(Format("接受线程中断异常.\n{0},\n{1}", e.Message, e.StackTrace));
+                LogReceiveError(s, e, "接受线程中断异常.\n{0}", ",\n{0}", e.Message);
                 s.ReceiveFlag = false;
                 return;
             }
             catch (Exception e)
             {
-                NetLog.Info(Format("{0},\n{1}", e.Message, e.StackTrace));
+                LogReceiveError(s, e, "{0}", ",\n{0}", e.Message);
             }
         }
+    }
+
+    /// <summary>
+    /// Logs a receive error as its line and, unless the connection itself closed the socket first (then the error is
+    /// only the expected end of a blocked receive), the error's stack trace.
+    /// </summary>
+    private static void LogReceiveError(Session s, Exception e, string line, string traceFormat, params object?[] args)
+    {
+        var text = Format(line, args);
+        NetLog.Info(s.IsOpen ? text + Format(traceFormat, e.StackTrace) : text);
     }
 
     /// <summary>Appends a received chunk to the byte ring; false when it could not be kept (the stream is then broken).</summary>
@@ -611,6 +704,7 @@ public class QEVSocketBase : ISocketBase, IDestroy
         {
             s.SendFlag = false;
             s.ReceiveFlag = false;
+            s.Backlog?.Wake();
             if (!s.IsOpen)
             {
                 return;
@@ -638,7 +732,7 @@ public class QEVSocketBase : ISocketBase, IDestroy
     }
 
     /// <summary>One connect attempt and, once connected, its two threads.</summary>
-    private sealed class Session(Socket socket)
+    private sealed class Session(Socket socket, ReceiveBacklog? backlog)
     {
         private volatile bool isOpen = true;
         private volatile bool sendFlag;
@@ -646,6 +740,8 @@ public class QEVSocketBase : ISocketBase, IDestroy
         private volatile bool isSending;
 
         public Socket Socket { get; } = socket;
+
+        public ReceiveBacklog? Backlog { get; } = backlog;
 
         public QEVSafeQueue<Message> SendQueue { get; } = new();
 

@@ -29,6 +29,7 @@ public partial class QEVSocketTemplate : IDestroy
     private volatile bool connectState;
     private volatile bool isConnectingFlag;
     private volatile bool destroyed;
+    private int connectWorkers;
 
     public QEVSocketTemplate(string sockName)
     {
@@ -47,8 +48,24 @@ public partial class QEVSocketTemplate : IDestroy
         set => ConStateCallback = value;
     }
 
+    /// <summary>Connect attempts under way on worker threads; a retry starts before the attempt it follows ends.</summary>
+    internal int ConnectWorkers => Volatile.Read(ref connectWorkers);
+
     /// <summary>The socket part (tests tune its internal settings through it).</summary>
     internal QEVSocketBase? Client => qevClient as QEVSocketBase;
+
+    /// <summary>Received messages not yet handed over (packet cache and the socket manager's queue).</summary>
+    public ReceiveBacklog Backlog { get; } = new();
+
+    /// <summary>Bytes the receive side holds for the main thread: waiting messages and the byte ring's contents.</summary>
+    public long PendingBytes => Backlog.Bytes + (byteBuff?.Count ?? 0);
+
+    /// <summary>The receive thread reads no further while <see cref="PendingBytes"/> reaches this bound.</summary>
+    public long MaxPendingBytes
+    {
+        get => Backlog.Bound;
+        set => Backlog.Bound = value;
+    }
 
     /// <summary>The bound of a peer's announced body length; a longer one closes the connection.</summary>
     public int MaxBodyLength
@@ -68,7 +85,7 @@ public partial class QEVSocketTemplate : IDestroy
         var ring = new QEVArrayByteBuff();
         byteBuff = ring;
         observers = new QEVMessageObservers();
-        var packageCache = new QEVMessageCache();
+        var packageCache = new QEVMessageCache { Backlog = Backlog };
         cache = packageCache;
         var cutter = new QEVFetchPackage(socName);
         cutter.RegisterByteBuff(ring);
@@ -76,6 +93,7 @@ public partial class QEVSocketTemplate : IDestroy
         fetchPackage = cutter;
         var client = new QEVSocketBase();
         client.RegisterByteBuff(ring);
+        client.RegisterBacklog(Backlog);
         client.SetSocketName(socName);
         client.RegisterConnectEvent(ConnectFinishedBroadcast);
         client.RegisterReceiveUpdate(UpdateThread);
@@ -123,21 +141,29 @@ public partial class QEVSocketTemplate : IDestroy
 
         var host = hostOrIp;
         var port = serverPort;
+        Interlocked.Increment(ref connectWorkers);
         MainThread.StartWorker(
             () =>
             {
-                if (destroyed)
+                try
                 {
-                    return;
-                }
+                    if (destroyed)
+                    {
+                        return;
+                    }
 
-                if (IsCorrectIP(host))
-                {
-                    client.ConnectWithIp(host, port);
+                    if (IsCorrectIP(host))
+                    {
+                        client.ConnectWithIp(host, port);
+                    }
+                    else
+                    {
+                        client.Connect(host, port);
+                    }
                 }
-                else
+                finally
                 {
-                    client.Connect(host, port);
+                    Interlocked.Decrement(ref connectWorkers);
                 }
             },
             ThreadPriority.Normal,

@@ -12,8 +12,11 @@ public partial class SocketManager : Singleton<SocketManager>
 {
     private static QEVSocketTemplate? platins;
 
-    /// <summary>Received messages, waiting for the main thread; also the lock that guards them (re-entrant).</summary>
-    private static readonly Queue<Message> msgQueue = new();
+    /// <summary>
+    /// Received messages, waiting for the main thread, each with the backlog of the connection it counts against;
+    /// also the lock that guards them (re-entrant).
+    /// </summary>
+    private static readonly Queue<(Message Msg, ReceiveBacklog? Backlog)> msgQueue = new();
 
     private static MainThreadQueue? dispatcher;
 
@@ -77,7 +80,10 @@ public partial class SocketManager : Singleton<SocketManager>
     {
         lock (msgQueue)
         {
-            msgQueue.Clear();
+            while (msgQueue.TryDequeue(out var entry))
+            {
+                entry.Backlog?.Remove(entry.Msg);
+            }
         }
 
         connectCallback = null;
@@ -103,9 +109,11 @@ public partial class SocketManager : Singleton<SocketManager>
     /// <summary>The connection's default handler, on the receive thread.</summary>
     public static void ReceivePackage(Message msg)
     {
+        var backlog = platins?.Backlog;
         lock (msgQueue)
         {
-            msgQueue.Enqueue(msg);
+            msgQueue.Enqueue((msg, backlog));
+            backlog?.Add(msg);
         }
     }
 
@@ -128,9 +136,10 @@ public partial class SocketManager : Singleton<SocketManager>
     {
         lock (msgQueue)
         {
-            while (msgQueue.Count > 0)
+            while (msgQueue.TryDequeue(out var entry))
             {
-                var msg = msgQueue.Dequeue();
+                var msg = entry.Msg;
+                entry.Backlog?.Remove(msg);
                 receiveCallback?.Invoke(msg.cid, msg.msgsize > 0 ? msg.msgbyte : null);
             }
         }

@@ -75,7 +75,10 @@ public class SocketConnectionTests
 
         b.Connection.Close();
         Assert.Equal(bId, new QEV.Tools.BufferRead(a.WaitFor(TcpCommands.ZoneLeft).msgbyte!).ReadInt32());
-        Thread.Sleep(100);
+
+        // Everything b sent was relayed before its leave reached a; anything meant for c is ahead of c's own echo.
+        c.Connection.SendData(TcpCommands.Echo, [9]);
+        c.WaitFor(TcpCommands.Echo);
         Assert.DoesNotContain(c.Messages, m => m.cid is TcpCommands.Chat or TcpCommands.Position or TcpCommands.ZoneJoined);
     }
 
@@ -100,15 +103,19 @@ public class SocketConnectionTests
             Assert.True(Stopwatch.GetElapsedTime(times[i - 1], times[i]).TotalMilliseconds >= 280);
         }
 
-        // An answer ends the wait: five echoes take far less than five 300 ms waits.
-        var watch = Stopwatch.StartNew();
+        // An answer ends the wait: with the wait for an answer made endless (once the last unanswered send is
+        // behind), five echoes still go out one by one.
+        probe.Connection.SendData(TcpCommands.Echo, [9]);
+        probe.WaitFor(TcpCommands.Echo);
+        probe.Messages.Clear();
+        probe.Client.ReplyWaitPasses = int.MaxValue;
         for (var i = 0; i < 5; i++)
         {
             probe.Connection.SendData(TcpCommands.Echo, [(byte)i]);
         }
 
         Assert.True(Wait.Until(() => probe.Messages.Count(m => m.cid == TcpCommands.Echo) == 5));
-        Assert.True(watch.ElapsedMilliseconds < 1200, $"{watch.ElapsedMilliseconds} ms");
+        Assert.Equal(new byte[] { 0, 1, 2, 3, 4 }, probe.Messages.Where(m => m.cid == TcpCommands.Echo).Select(m => m.msgbyte![0]));
     }
 
     [Fact]
@@ -125,17 +132,27 @@ public class SocketConnectionTests
         // The last send lies far back, so the first passes already send one.
         Assert.True(Wait.Until(() => server.Server.HeartbeatCount == 1));
         probe.WaitFor(TcpCommands.Heartbeat);
+        Assert.Equal(1, probe.Client.SentCount);
+
+        // A heartbeat queued in one pass leaves in the next: three passes at 3,000 ms of silence send nothing.
         Volatile.Write(ref now, 103_000);
-        Thread.Sleep(250);
-        Assert.Equal(1, server.Server.HeartbeatCount);
+        AssertNothingSentForThreePasses(probe.Client);
         Volatile.Write(ref now, 103_001);
         Assert.True(Wait.Until(() => server.Server.HeartbeatCount == 2));
         Assert.DoesNotContain(server.Received, r => r.Cid == 42);
 
         probe.Connection.RemoveHeratBeat();
         Volatile.Write(ref now, 200_000);
-        Thread.Sleep(250);
+        AssertNothingSentForThreePasses(probe.Client);
         Assert.Equal(2, server.Server.HeartbeatCount);
+    }
+
+    private static void AssertNothingSentForThreePasses(QEVSocketBase client)
+    {
+        var sent = client.SentCount;
+        var passes = client.SendPassCount;
+        Assert.True(Wait.Until(() => client.SendPassCount >= passes + 3));
+        Assert.Equal(sent, client.SentCount);
     }
 
     [Fact]
@@ -150,8 +167,9 @@ public class SocketConnectionTests
         probe.Connection.SendData(TcpCommands.Echo, [2]);
         probe.ConnectAndWait();
         probe.Connection.SendData(TcpCommands.Echo, [3]);
+
+        // The server records a message before it answers: once 3 is back, anything sent before it was recorded.
         probe.WaitFor(TcpCommands.Echo);
-        Thread.Sleep(100);
         Assert.Equal(new byte[] { 3 }, server.Received.Where(r => r.Cid == TcpCommands.Echo).Select(r => r.Body[0]));
         Assert.Equal([true, false, true], probe.States);
     }
@@ -176,9 +194,12 @@ public class SocketConnectionTests
             Assert.True(probe.Connection.isConnected);
             probe.Connection.Close();
             expected.AddRange([true, false]);
-            Thread.Sleep(20);
             Assert.Equal(expected, probe.States);
         }
+
+        // Nothing late of the last attempt comes after its false.
+        Assert.True(Wait.Until(() => QEVSocketBase.LiveThreadCount == 0 && probe.Connection.ConnectWorkers == 0));
+        Assert.Equal(expected, probe.States);
     }
 
     [Theory]
@@ -199,7 +220,7 @@ public class SocketConnectionTests
         }
 
         Assert.True(Wait.Until(() => probe.States.Count == 2));
-        Thread.Sleep(200);
+        Assert.True(Wait.Until(() => QEVSocketBase.LiveThreadCount == 0));
         Assert.Equal([true, false], probe.States);
         Assert.False(probe.Connection.isConnected);
         Assert.False(probe.Connection.isConnecting);
@@ -260,10 +281,12 @@ public class SocketConnectionTests
         probe.Connection.ConnectSever();
         Assert.True(logs.Contains("probe 正在连接中..."));
 
+        // A retry starts before the attempt it follows ends: once none is under way, none can start again.
         probe.Dispose();
-        Thread.Sleep(400);
+        Assert.True(Wait.Until(() => probe.Connection.ConnectWorkers == 0));
         var attempts = logs.Lines.Count(l => l.Message == "开始连接服务器: probe");
-        Thread.Sleep(500);
+        probe.Connection.ConnectSever();
+        Assert.Equal(0, probe.Connection.ConnectWorkers);
         Assert.Equal(attempts, logs.Lines.Count(l => l.Message == "开始连接服务器: probe"));
         Assert.Empty(probe.States);
     }
@@ -289,8 +312,9 @@ public class SocketConnectionTests
     }
 
     [Fact]
-    public void ReconnectStormLeavesNoThreadsOrSockets()
+    public void ReconnectStormLeavesNoThreadsOrSocketsAndLogsNoStackTraces()
     {
+        using var logs = new CaptureLogSink();
         using var server = new ServerProbe();
         Assert.True(Wait.Until(() => QEVSocketBase.LiveThreadCount == 0));
         var descriptors = Wait.OpenSocketDescriptors();
@@ -322,5 +346,8 @@ public class SocketConnectionTests
         Assert.Equal(sockets, QEVSocketBase.OpenSocketCount);
         Assert.True(Wait.Until(() => server.Server.ClientCount == 0));
         Assert.True(Wait.Until(() => Wait.OpenSocketDescriptors() <= descriptors), $"{Wait.OpenSocketDescriptors()} > {descriptors}");
+
+        // Every close here was the client's own: the receive errors it ends in are logged as lines, not traces.
+        Assert.DoesNotContain(logs.Lines, l => l.Message.Contains("   at ", StringComparison.Ordinal));
     }
 }

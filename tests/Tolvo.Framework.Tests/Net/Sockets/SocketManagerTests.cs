@@ -49,11 +49,16 @@ public sealed class SocketManagerTests : IDisposable
         },
         timeoutMs);
 
-    private void Connect()
+    private void Connect(int? port = null, QEV.Tools.CallbackVArg<short, byte[]?>? onReceive = null)
     {
         SocketManager.InitSocket("game");
         Hook();
-        SocketManager.SetSeverAddress("127.0.0.1", server.Port);
+        if (onReceive is not null)
+        {
+            SocketManager.receiveCallback = onReceive;
+        }
+
+        SocketManager.SetSeverAddress("127.0.0.1", port ?? server.Port);
         SocketManager.ConnectSever();
         Assert.True(StepUntil(() => states.Count == 1));
         Assert.Equal([(true, true)], states);
@@ -73,12 +78,51 @@ public sealed class SocketManagerTests : IDisposable
         received.Clear();
         server.Send(31, [1]);
         server.Send(32, null);
-        Assert.True(Wait.Until(() => server.Server.ClientCount == 1));
-        Thread.Sleep(100);
+        Assert.True(Wait.Until(() => SocketManager.QueuedCount == 2));
         frame++;
         world.Step();
         Assert.Equal([(31, 1), (32, 1)], received.Select(r => ((int)r.Cid, r.Frame - frame + 1)));
         Assert.Null(received.Last().Body);
+    }
+
+    [Fact]
+    public void AServerThatTalksFirstIsReceivedInFull()
+    {
+        // 2,000 × 60 KB from the moment of the accept: with the socket buffers shrunk after the connect this stream
+        // crawled at about 0.15 MiB/s.
+        using var flood = new TalkingServer(2000, 60_000);
+        var seen = new List<int>();
+        Connect(flood.Port, (cid, body) => seen.Add(TalkingServer.Sequence(cid, body, 60_000)));
+        Assert.True(StepUntil(() => seen.Count == 2000, 60_000), $"{seen.Count} of 2000");
+        Assert.Equal(Enumerable.Range(0, 2000), seen);
+    }
+
+    [Fact]
+    public void AFloodIsReadNoFurtherThanTheBoundUntilTheMainThreadDrainsIt()
+    {
+        const int count = 4096, size = 4096, bound = 1 << 20;
+        using var flood = new TalkingServer(count, size);
+        SocketManager.InitSocket("game");
+        var connection = SocketManager.Connection!;
+        connection.MaxPendingBytes = bound;
+        var seen = new List<int>();
+        long peak = 0;
+        Connect(flood.Port, (cid, body) =>
+        {
+            seen.Add(TalkingServer.Sequence(cid, body, size));
+            peak = Math.Max(peak, connection.PendingBytes);
+        });
+
+        // No frame runs now: the receive thread stops within the bound and the server is held back.
+        Assert.True(Wait.Until(() => connection.Backlog.IsPaused), "the receive thread never paused");
+        Assert.InRange(connection.PendingBytes, bound - 64 * 1024, bound);
+        Assert.True(flood.Sent < count, "the whole flood was read");
+
+        // Frames drain it: reading resumes and every message arrives, in order.
+        Assert.True(StepUntil(() => seen.Count == count, 60_000), $"{seen.Count} of {count}");
+        Assert.Equal(Enumerable.Range(0, count), seen);
+        Assert.InRange(peak, 0, bound);
+        Assert.Equal(count, flood.Sent);
     }
 
     [Fact]
@@ -121,7 +165,10 @@ public sealed class SocketManagerTests : IDisposable
         Connect();
         server.Server.DisconnectAll();
         Assert.True(StepUntil(() => states.Count == 2));
-        StepUntil(() => false, 200);
+
+        // Once no thread of the connection is left, nothing else can be reported; one frame delivers what was.
+        Assert.True(Wait.Until(() => QEVSocketBase.LiveThreadCount == 0 && SocketManager.Connection!.ConnectWorkers == 0));
+        world.Step();
         Assert.Equal([(true, true), (false, true)], states);
         Assert.False(SocketManager.isConnected);
         Assert.False(SocketManager.isConnecting);
@@ -163,9 +210,9 @@ public sealed class SocketManagerTests : IDisposable
         };
         server.Send(41, null);
         server.Send(42, null);
-        Thread.Sleep(100);
-        Assert.True(StepUntil(() => received.Count == 1));
-        StepUntil(() => false, 200);
+        Assert.True(Wait.Until(() => SocketManager.QueuedCount == 2));
+        world.Step();
+        world.Step();
         Assert.Equal([(short)41], received.Select(r => r.Cid));
         Assert.Null(SocketManager.Connection);
         Assert.Null(SocketManager.receiveCallback);

@@ -129,3 +129,58 @@ internal sealed class RawServer : IDisposable
 
     public void Dispose() => listener.Stop();
 }
+
+/// <summary>
+/// A server that starts sending the moment it accepts: <c>count</c> messages of id 4, each body its sequence number
+/// (Int32, big-endian) padded to <c>size</c> bytes, written one blocking send at a time.
+/// </summary>
+internal sealed class TalkingServer : IDisposable
+{
+    private readonly RawServer raw;
+    private int sent;
+
+    public TalkingServer(int count, int size)
+    {
+        raw = new RawServer(socket => new Thread(() =>
+        {
+            using (socket)
+            {
+                var frame = new byte[8 + size];
+                Message.WriteHead(frame, 4, size);
+                try
+                {
+                    for (var i = 0; i < count; i++)
+                    {
+                        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(frame.AsSpan(8), i);
+                        socket.Send(frame);
+                        Interlocked.Increment(ref sent);
+                    }
+
+                    // Stay open until the client has taken everything and closes.
+                    while (socket.Receive(new byte[64]) > 0)
+                    {
+                    }
+                }
+                catch (SocketException)
+                {
+                    // The client went away.
+                }
+            }
+        }) { IsBackground = true, Name = "TalkingServer" }.Start());
+    }
+
+    public int Port => raw.Port;
+
+    /// <summary>Messages written to the socket so far.</summary>
+    public int Sent => Volatile.Read(ref sent);
+
+    /// <summary>The sequence number of a received message, after checking its id and length.</summary>
+    public static int Sequence(short cid, byte[]? body, int size)
+    {
+        Assert.Equal(4, cid);
+        Assert.Equal(size, body?.Length);
+        return System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(body);
+    }
+
+    public void Dispose() => raw.Dispose();
+}

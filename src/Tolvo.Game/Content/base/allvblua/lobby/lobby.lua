@@ -4,11 +4,15 @@ local lobby = {}
 local Cmd = { Heartbeat = 1, JoinZone = 10, ZoneJoined = 11, Chat = 12, ZoneLeft = 15 }
 local LineCount = 8
 
-local function push(text)
-  table.insert(lobby.chat, text)
+-- A line that carries what a player typed (plain) is shown with rich-text markup off, so its tags show as typed
+-- and cannot recolour or resize the screen; the server's own lines keep their markup.
+local function push(text, plain)
+  table.insert(lobby.chat, { text = text, plain = plain })
   while #lobby.chat > LineCount do table.remove(lobby.chat, 1) end
   for i = 1, LineCount do
-    GameUi.SetText(lobby.lines[i], lobby.chat[i] or "")
+    local line = lobby.chat[i]
+    GameUi.SetRichText(lobby.lines[i], not (line and line.plain))
+    GameUi.SetText(lobby.lines[i], line and line.text or "")
   end
 end
 
@@ -25,7 +29,7 @@ local function onReceive(cid, body)
     local who = r:ReadInt32()
     local text = r:ReadString(#body - 4)
     lobby.received = (lobby.received or 0) + 1
-    push((who == 0 and "[系统] " or ("[" .. who .. "号] ")) .. text)
+    push((who == 0 and "[系统] " or ("[" .. who .. "号] ")) .. text, who ~= 0)
   elseif cid == Cmd.JoinZone then
     local zone, me, count = r:ReadInt32(), r:ReadInt32(), r:ReadInt32()
     lobby.playerId = me
@@ -33,7 +37,7 @@ local function onReceive(cid, body)
     send(Cmd.Chat, function(w) w:WriteString("大家好！") end)
   elseif cid == Cmd.ZoneJoined then
     local who = r:ReadInt32()
-    push(string.format("%d 号进入了区域：%s", who, r:ReadString(#body - 4)))
+    push(string.format("%d 号进入了区域：%s", who, r:ReadString(#body - 4)), true)
   elseif cid == Cmd.ZoneLeft then
     push(string.format("%d 号离开了区域", r:ReadInt32()))
   end
