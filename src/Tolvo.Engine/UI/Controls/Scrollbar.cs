@@ -1,0 +1,200 @@
+using System.Numerics;
+
+namespace Tolvo.Engine.UI;
+
+/// <summary>
+/// A handle that covers <see cref="Size"/> of its track and sits at <see cref="Value"/> (0..1, optionally in
+/// <see cref="NumberOfSteps"/> steps); dragging the handle sets the value. A scroll view binds its scrollbars to its
+/// position both ways.
+/// </summary>
+public class Scrollbar : Selectable, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler
+{
+    private RectTransform? _handleRect;
+    private SliderDirection _direction;
+    private float _value;
+    private float _size = 0.2f;
+    private int _numberOfSteps;
+    private Vector2 _grabOffset;
+    private bool _dragging;
+
+    [TemplateField]
+    public RectTransform? HandleRect
+    {
+        get => _handleRect;
+        set
+        {
+            _handleRect = value;
+            UpdateVisuals();
+        }
+    }
+
+    [TemplateField]
+    public SliderDirection Direction
+    {
+        get => _direction;
+        set
+        {
+            _direction = value;
+            UpdateVisuals();
+        }
+    }
+
+    /// <summary>The handle's share of the track, 0..1.</summary>
+    [TemplateField]
+    public float Size
+    {
+        get => _size;
+        set
+        {
+            if (float.IsFinite(value))
+            {
+                _size = Math.Clamp(value, 0f, 1f);
+                UpdateVisuals();
+            }
+        }
+    }
+
+    /// <summary>0 or 1 for a continuous value; otherwise the number of positions the value snaps to (at most 11).</summary>
+    [TemplateField]
+    public int NumberOfSteps
+    {
+        get => _numberOfSteps;
+        set
+        {
+            _numberOfSteps = Math.Clamp(value, 0, 11);
+            Set(_value, notify: true);
+            UpdateVisuals();
+        }
+    }
+
+    /// <summary>The position, 0..1; a change from code raises <see cref="OnValueChanged"/> as a drag does.</summary>
+    [TemplateField]
+    public float Value
+    {
+        get => _value;
+        set => Set(value, notify: true);
+    }
+
+    public UiEvent<float> OnValueChanged { get; } = new();
+
+    public void SetValueWithoutNotify(float value) => Set(value, notify: false);
+
+    public void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
+
+    public void OnBeginDrag(PointerEventData eventData)
+    {
+        _dragging = false;
+        if (!CanDrag(eventData) || _handleRect is not { IsDestroyed: false } handle)
+        {
+            return;
+        }
+
+        _dragging = true;
+        _grabOffset = Vector2.Zero;
+        if (RectTransformUtility.RectangleContainsScreenPoint(handle, eventData.PressPosition, eventData.PressEventCamera)
+            && RectTransformUtility.ScreenPointToLocalPointInRectangle(handle, eventData.PressPosition, eventData.PressEventCamera, out var local))
+        {
+            _grabOffset = local - handle.Rect.Center;
+        }
+    }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (!_dragging || !CanDrag(eventData) || _handleRect is not { IsDestroyed: false } handle || handle.ParentRect is not { } track)
+        {
+            return;
+        }
+
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(track, eventData.Position, eventData.PressEventCamera, out var local))
+        {
+            return;
+        }
+
+        var axis = ControlAxis.Axis(_direction);
+        var r = track.Rect;
+        var length = ControlAxis.Get(r.Size, axis);
+        var free = length * (1f - _size);
+        if (free <= 0f)
+        {
+            return;
+        }
+
+        // The handle's low edge, from the track's low edge, with the grab point kept under the pointer.
+        var centre = ControlAxis.Get(local - _grabOffset - r.Min, axis);
+        var low = centre - (length * _size / 2f);
+        var f = Math.Clamp(low / free, 0f, 1f);
+        Value = ControlAxis.Reversed(_direction) ? 1f - f : f;
+    }
+
+    protected internal override void OnEnable()
+    {
+        base.OnEnable();
+        UpdateVisuals();
+    }
+
+    protected internal override void OnDisable()
+    {
+        _dragging = false;
+        base.OnDisable();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        OnValueChanged.RemoveAll();
+        base.OnDestroy();
+    }
+
+    private bool CanDrag(PointerEventData e) => IsActiveAndEnabled && IsInteractable() && e.Button == PointerButton.Left;
+
+    private float Stepped(float v)
+    {
+        v = Math.Clamp(v, 0f, 1f);
+        if (_numberOfSteps > 1)
+        {
+            var steps = _numberOfSteps - 1;
+            v = MathF.Round(v * steps) / steps;
+        }
+
+        return v;
+    }
+
+    private void Set(float value, bool notify)
+    {
+        if (!float.IsFinite(value))
+        {
+            return;
+        }
+
+        var v = Stepped(value);
+        if (v == _value)
+        {
+            return;
+        }
+
+        _value = v;
+        UpdateVisuals();
+        if (notify)
+        {
+            OnValueChanged.Invoke(v);
+        }
+    }
+
+    private void UpdateVisuals()
+    {
+        if (IsDestroyed || _handleRect is not { IsDestroyed: false } handle)
+        {
+            return;
+        }
+
+        var axis = ControlAxis.Axis(_direction);
+        var low = _value * (1f - _size);
+        if (ControlAxis.Reversed(_direction))
+        {
+            ControlAxis.SetAnchors(handle, axis, 1f - low - _size, 1f - low);
+        }
+        else
+        {
+            ControlAxis.SetAnchors(handle, axis, low, low + _size);
+        }
+    }
+}
