@@ -4,7 +4,8 @@ namespace Tolvo.Engine.UI;
 
 /// <summary>
 /// A choice among <see cref="Options"/>: the caption shows the chosen option, a click opens a list made from
-/// <see cref="Template"/> (one toggle per option, copied from the template's first toggle), and a choice or a press
+/// <see cref="Template"/> (one toggle per option, copied from the template's first toggle and stacked below it, drawn
+/// above the other canvases), and a choice or a press
 /// outside the list closes it. Adding or clearing options changes neither the caption nor <see cref="Value"/>, which
 /// may then lie past the options until it is set again.
 /// </summary>
@@ -189,6 +190,11 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
 
             var option = Options[i];
             copy.Name = $"Item {i}: {option.Text}";
+            if (copy.Transform is RectTransform rt && first.Transform is RectTransform firstRect)
+            {
+                rt.AnchoredPosition = firstRect.AnchoredPosition - new Vector2(0, i * firstRect.Rect.Height);
+            }
+
             copy.SetActive(true);
             if (textPath is not null && Follow(copy.Transform, textPath)?.SceneObject.GetComponent<Text>() is { } label)
             {
