@@ -198,6 +198,12 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler
     {
         var wasFocused = _focused;
         base.OnPointerDown(eventData);
+        if (eventData.Button == PointerButton.Left)
+        {
+            // Already selected (an edit ended by Enter) selecting it again raises no select: focus here.
+            Focus();
+        }
+
         if (eventData.Button != PointerButton.Left || !_focused || (!wasFocused && SelectAllOnFocus))
         {
             return;
