@@ -24,9 +24,13 @@ internal sealed class RaylibInputSource : IInputSource
 
         foreach (var (code, key) in RaylibKeys.Map)
         {
-            var down = Raylib.IsKeyDown(key);
-            state.ReportKey(code, down);
-            if (!down && Raylib.IsKeyPressed(key))
+            state.ReportKey(code, Raylib.IsKeyDown(key));
+        }
+
+        // A key pressed and released between two frames shows only in the queue of presses.
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            if (RaylibKeys.Codes.TryGetValue((KeyboardKey)key, out var code))
             {
                 state.ReportKeyPressed(code);
             }
