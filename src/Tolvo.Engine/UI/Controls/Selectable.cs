@@ -107,7 +107,7 @@ public class Selectable : Behaviour, IPointerDownHandler, IPointerUpHandler, IPo
     protected bool IsPointerInside => _pointerInside;
 
     /// <summary>The control is interactable and no canvas group above it turns interaction off.</summary>
-    public virtual bool IsInteractable() => _interactable && _groupsAllow;
+    public virtual bool IsInteractable() => _interactable && !IsDestroyed && CanvasGroup.AllowsInteraction(SceneObject);
 
     public virtual void OnPointerDown(PointerEventData eventData)
     {
