@@ -7,37 +7,13 @@ namespace Tolvo.Engine.UI;
 /// <see cref="NumberOfSteps"/> steps); dragging the handle sets the value. A scroll view binds its scrollbars to its
 /// position both ways.
 /// </summary>
-public class Scrollbar : Selectable, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler
+public class Scrollbar : TrackControl, IBeginDragHandler, IDragHandler
 {
-    private RectTransform? _handleRect;
-    private SliderDirection _direction;
     private float _value;
     private float _size = 0.2f;
     private int _numberOfSteps;
     private Vector2 _grabOffset;
     private bool _dragging;
-
-    [TemplateField]
-    public RectTransform? HandleRect
-    {
-        get => _handleRect;
-        set
-        {
-            _handleRect = value;
-            UpdateVisuals();
-        }
-    }
-
-    [TemplateField]
-    public SliderDirection Direction
-    {
-        get => _direction;
-        set
-        {
-            _direction = value;
-            UpdateVisuals();
-        }
-    }
 
     /// <summary>The handle's share of the track, 0..1.</summary>
     [TemplateField]
@@ -79,12 +55,10 @@ public class Scrollbar : Selectable, IInitializePotentialDragHandler, IBeginDrag
 
     public void SetValueWithoutNotify(float value) => Set(value, notify: false);
 
-    public void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
-
     public void OnBeginDrag(PointerEventData eventData)
     {
         _dragging = false;
-        if (!CanDrag(eventData) || _handleRect is not { IsDestroyed: false } handle)
+        if (!CanDrag(eventData) || HandleRect is not { IsDestroyed: false } handle)
         {
             return;
         }
@@ -100,7 +74,7 @@ public class Scrollbar : Selectable, IInitializePotentialDragHandler, IBeginDrag
 
     public void OnDrag(PointerEventData eventData)
     {
-        if (!_dragging || !CanDrag(eventData) || _handleRect is not { IsDestroyed: false } handle || handle.ParentRect is not { } track)
+        if (!_dragging || !CanDrag(eventData) || HandleRect is not { IsDestroyed: false } handle || handle.ParentRect is not { } track)
         {
             return;
         }
@@ -110,7 +84,7 @@ public class Scrollbar : Selectable, IInitializePotentialDragHandler, IBeginDrag
             return;
         }
 
-        var axis = ControlAxis.Axis(_direction);
+        var axis = Axis;
         var r = track.Rect;
         var length = ControlAxis.Get(r.Size, axis);
         var free = length * (1f - _size);
@@ -123,13 +97,7 @@ public class Scrollbar : Selectable, IInitializePotentialDragHandler, IBeginDrag
         var centre = ControlAxis.Get(local - _grabOffset - r.Min, axis);
         var low = centre - (length * _size / 2f);
         var f = Math.Clamp(low / free, 0f, 1f);
-        Value = ControlAxis.Reversed(_direction) ? 1f - f : f;
-    }
-
-    protected internal override void OnEnable()
-    {
-        base.OnEnable();
-        UpdateVisuals();
+        Value = Reversed ? 1f - f : f;
     }
 
     protected internal override void OnDisable()
@@ -143,8 +111,6 @@ public class Scrollbar : Selectable, IInitializePotentialDragHandler, IBeginDrag
         OnValueChanged.RemoveAll();
         base.OnDestroy();
     }
-
-    private bool CanDrag(PointerEventData e) => IsActiveAndEnabled && IsInteractable() && e.Button == PointerButton.Left;
 
     private float Stepped(float v)
     {
@@ -179,16 +145,16 @@ public class Scrollbar : Selectable, IInitializePotentialDragHandler, IBeginDrag
         }
     }
 
-    private void UpdateVisuals()
+    protected override void UpdateVisuals()
     {
-        if (IsDestroyed || _handleRect is not { IsDestroyed: false } handle)
+        if (IsDestroyed || HandleRect is not { IsDestroyed: false } handle)
         {
             return;
         }
 
-        var axis = ControlAxis.Axis(_direction);
+        var axis = Axis;
         var low = _value * (1f - _size);
-        if (ControlAxis.Reversed(_direction))
+        if (Reversed)
         {
             ControlAxis.SetAnchors(handle, axis, 1f - low - _size, 1f - low);
         }

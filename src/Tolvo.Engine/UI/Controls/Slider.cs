@@ -5,11 +5,9 @@ namespace Tolvo.Engine.UI;
 /// handle laid out from it; a press or a drag over the slider sets the value at the pointer. The value is kept in
 /// range, also when the range changes, and <see cref="OnValueChanged"/> is raised when it changes.
 /// </summary>
-public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
+public class Slider : TrackControl, IDragHandler
 {
     private RectTransform? _fillRect;
-    private RectTransform? _handleRect;
-    private SliderDirection _direction;
     private float _minValue;
     private float _maxValue = 1f;
     private bool _wholeNumbers;
@@ -23,29 +21,6 @@ public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
         set
         {
             _fillRect = value;
-            UpdateVisuals();
-        }
-    }
-
-    /// <summary>The handle: placed at the value.</summary>
-    [TemplateField]
-    public RectTransform? HandleRect
-    {
-        get => _handleRect;
-        set
-        {
-            _handleRect = value;
-            UpdateVisuals();
-        }
-    }
-
-    [TemplateField]
-    public SliderDirection Direction
-    {
-        get => _direction;
-        set
-        {
-            _direction = value;
             UpdateVisuals();
         }
     }
@@ -128,8 +103,6 @@ public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
         }
     }
 
-    public void OnInitializePotentialDrag(PointerEventData eventData) => eventData.UseDragThreshold = false;
-
     public void OnDrag(PointerEventData eventData)
     {
         if (CanDrag(eventData))
@@ -140,9 +113,8 @@ public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
 
     protected internal override void OnEnable()
     {
-        base.OnEnable();
         Set(_value, notify: false);
-        UpdateVisuals();
+        base.OnEnable();
     }
 
     protected internal override void OnDestroy()
@@ -151,16 +123,13 @@ public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
         base.OnDestroy();
     }
 
-    private bool CanDrag(PointerEventData e) => IsActiveAndEnabled && IsInteractable() && e.Button == PointerButton.Left;
-
     private void DragTo(PointerEventData e)
     {
-        var container = (_handleRect?.ParentRect ?? _fillRect?.ParentRect) ?? (RectTransform)Transform;
-        var axis = ControlAxis.Axis(_direction);
-        if (ControlAxis.Fraction(container, e.Position, e.PressEventCamera, axis) is { } f)
+        var container = (HandleRect?.ParentRect ?? _fillRect?.ParentRect) ?? (RectTransform)Transform;
+        if (ControlAxis.Fraction(container, e.Position, e.PressEventCamera, Axis) is { } f)
         {
             f = Math.Clamp(f, 0f, 1f);
-            NormalizedValue = ControlAxis.Reversed(_direction) ? 1f - f : f;
+            NormalizedValue = Reversed ? 1f - f : f;
         }
     }
 
@@ -193,7 +162,7 @@ public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
         }
     }
 
-    private void UpdateVisuals()
+    protected override void UpdateVisuals()
     {
         if (IsDestroyed)
         {
@@ -201,8 +170,8 @@ public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
         }
 
         var n = NormalizedValue;
-        var axis = ControlAxis.Axis(_direction);
-        var reversed = ControlAxis.Reversed(_direction);
+        var axis = Axis;
+        var reversed = Reversed;
         if (_fillRect is { IsDestroyed: false } fill)
         {
             if (fill.SceneObject.GetComponent<Image>() is { Type: ImageType.Filled } image)
@@ -220,7 +189,7 @@ public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
             }
         }
 
-        if (_handleRect is { IsDestroyed: false } handle)
+        if (HandleRect is { IsDestroyed: false } handle)
         {
             var at = reversed ? 1f - n : n;
             ControlAxis.SetAnchors(handle, axis, at, at);
