@@ -336,6 +336,14 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler
         UpdateDisplay();
     }
 
+    protected override void OnInteractableChanged()
+    {
+        if (!IsInteractable())
+        {
+            Unfocus();
+        }
+    }
+
     protected internal override void OnDisable()
     {
         Unfocus();

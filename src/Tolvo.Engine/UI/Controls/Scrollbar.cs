@@ -9,8 +9,7 @@ namespace Tolvo.Engine.UI;
 /// </summary>
 public class Scrollbar : TrackControl, IBeginDragHandler, IDragHandler
 {
-    private float _value;
-    private float _size = 0.2f;
+        private float _size = 0.2f;
     private int _numberOfSteps;
     private Vector2 _grabOffset;
     private bool _dragging;
@@ -38,7 +37,7 @@ public class Scrollbar : TrackControl, IBeginDragHandler, IDragHandler
         set
         {
             _numberOfSteps = Math.Clamp(value, 0, 11);
-            Set(_value, notify: true);
+            Set(CurrentValue, notify: true);
             UpdateVisuals();
         }
     }
@@ -47,13 +46,9 @@ public class Scrollbar : TrackControl, IBeginDragHandler, IDragHandler
     [TemplateField]
     public float Value
     {
-        get => _value;
+        get => CurrentValue;
         set => Set(value, notify: true);
     }
-
-    public UiEvent<float> OnValueChanged { get; } = new();
-
-    public void SetValueWithoutNotify(float value) => Set(value, notify: false);
 
     public void OnBeginDrag(PointerEventData eventData)
     {
@@ -106,13 +101,7 @@ public class Scrollbar : TrackControl, IBeginDragHandler, IDragHandler
         base.OnDisable();
     }
 
-    protected internal override void OnDestroy()
-    {
-        OnValueChanged.RemoveAll();
-        base.OnDestroy();
-    }
-
-    private float Stepped(float v)
+    protected override float Constrain(float v)
     {
         v = Math.Clamp(v, 0f, 1f);
         if (_numberOfSteps > 1)
@@ -124,27 +113,6 @@ public class Scrollbar : TrackControl, IBeginDragHandler, IDragHandler
         return v;
     }
 
-    private void Set(float value, bool notify)
-    {
-        if (!float.IsFinite(value))
-        {
-            return;
-        }
-
-        var v = Stepped(value);
-        if (v == _value)
-        {
-            return;
-        }
-
-        _value = v;
-        UpdateVisuals();
-        if (notify)
-        {
-            OnValueChanged.Invoke(v);
-        }
-    }
-
     protected override void UpdateVisuals()
     {
         if (IsDestroyed || HandleRect is not { IsDestroyed: false } handle)
@@ -153,7 +121,7 @@ public class Scrollbar : TrackControl, IBeginDragHandler, IDragHandler
         }
 
         var axis = Axis;
-        var low = _value * (1f - _size);
+        var low = CurrentValue * (1f - _size);
         if (Reversed)
         {
             ControlAxis.SetAnchors(handle, axis, 1f - low - _size, 1f - low);

@@ -11,8 +11,7 @@ public class Slider : TrackControl, IDragHandler
     private float _minValue;
     private float _maxValue = 1f;
     private bool _wholeNumbers;
-    private float _value;
-
+    
     /// <summary>The fill: stretched from the low end to the value (an image of the filled type gets a fill amount instead).</summary>
     [TemplateField]
     public RectTransform? FillRect
@@ -34,7 +33,7 @@ public class Slider : TrackControl, IDragHandler
             if (float.IsFinite(value) && value != _minValue)
             {
                 _minValue = value;
-                Set(_value, notify: true);
+                Set(CurrentValue, notify: true);
                 UpdateVisuals();
             }
         }
@@ -49,7 +48,7 @@ public class Slider : TrackControl, IDragHandler
             if (float.IsFinite(value) && value != _maxValue)
             {
                 _maxValue = value;
-                Set(_value, notify: true);
+                Set(CurrentValue, notify: true);
                 UpdateVisuals();
             }
         }
@@ -64,7 +63,7 @@ public class Slider : TrackControl, IDragHandler
             if (value != _wholeNumbers)
             {
                 _wholeNumbers = value;
-                Set(_value, notify: true);
+                Set(CurrentValue, notify: true);
                 UpdateVisuals();
             }
         }
@@ -74,7 +73,7 @@ public class Slider : TrackControl, IDragHandler
     [TemplateField]
     public float Value
     {
-        get => _value;
+        get => CurrentValue;
         set => Set(value, notify: true);
     }
 
@@ -84,15 +83,10 @@ public class Slider : TrackControl, IDragHandler
         get
         {
             var span = _maxValue - _minValue;
-            return span == 0f ? 0f : Math.Clamp((_value - _minValue) / span, 0f, 1f);
+            return span == 0f ? 0f : Math.Clamp((CurrentValue - _minValue) / span, 0f, 1f);
         }
         set => Value = _minValue + ((_maxValue - _minValue) * Math.Clamp(value, 0f, 1f));
     }
-
-    /// <summary>Raised with the new value when it changes.</summary>
-    public UiEvent<float> OnValueChanged { get; } = new();
-
-    public void SetValueWithoutNotify(float value) => Set(value, notify: false);
 
     public override void OnPointerDown(PointerEventData eventData)
     {
@@ -113,14 +107,8 @@ public class Slider : TrackControl, IDragHandler
 
     protected internal override void OnEnable()
     {
-        Set(_value, notify: false);
+        Set(CurrentValue, notify: false);
         base.OnEnable();
-    }
-
-    protected internal override void OnDestroy()
-    {
-        OnValueChanged.RemoveAll();
-        base.OnDestroy();
     }
 
     private void DragTo(PointerEventData e)
@@ -133,33 +121,12 @@ public class Slider : TrackControl, IDragHandler
         }
     }
 
-    private float Clamp(float v)
+    protected override float Constrain(float v)
     {
         var lo = Math.Min(_minValue, _maxValue);
         var hi = Math.Max(_minValue, _maxValue);
         v = Math.Clamp(v, lo, hi);
         return _wholeNumbers ? MathF.Round(v) : v;
-    }
-
-    private void Set(float value, bool notify)
-    {
-        if (!float.IsFinite(value))
-        {
-            return;
-        }
-
-        var v = Clamp(value);
-        if (v == _value)
-        {
-            return;
-        }
-
-        _value = v;
-        UpdateVisuals();
-        if (notify)
-        {
-            OnValueChanged.Invoke(v);
-        }
     }
 
     protected override void UpdateVisuals()

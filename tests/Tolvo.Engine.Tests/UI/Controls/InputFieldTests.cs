@@ -122,6 +122,13 @@ public sealed class InputFieldTests : IDisposable
         Assert.Equal((6, 0), (_field.Caret, _field.SelectionAnchor));
         Type("x");
         Assert.Equal("x", _field.Text);
+
+        // A field that stops taking input ends its edit.
+        _field.Interactable = false;
+        Assert.False(_field.IsFocused);
+        Assert.Equal(["hello!", "x"], _ends);
+        _field.Focus();
+        Assert.False(_field.IsFocused);
     }
 
     [Fact]
@@ -264,6 +271,32 @@ public sealed class InputFieldTests : IDisposable
         _f.Step();
         Assert.Equal(0, caret.MeshVertices.Length);
         Assert.Equal(0, _field.DrawStart);
+    }
+
+    [Fact]
+    public void ASelectionIsDrawnAsOneBoxPerLineUnderItsCharacters()
+    {
+        _field.MultiLine = true;
+        _field.TextControl!.RectTransform.OffsetMin = new Vector2(5, -60);
+        _field.Text = "abc\ndef";
+        _field.Focus();
+        _field.SelectionAnchor = 1;
+        _field.Caret = 6;
+        _f.Step();
+
+        var caret = SceneObject.FindObjectOfType<InputCaret>()!;
+        var quads = caret.MeshVertices.ToArray().Chunk(4).ToArray();
+        Assert.Equal(2, quads.Length);
+        Assert.All(quads.SelectMany(q => q), v => Assert.Equal(_field.SelectionColor.ToColor32(), v.Color));
+        var chars = _field.TextControl.CachedTextGenerator.Characters;
+        var k = 1f / _field.TextControl.PixelsPerUnit;
+
+        // "bc" on the first line, up to the end of "c"; "de" on the second, from its start to the pen before "f".
+        Assert.Equal(chars[1].CursorPosition.X * k, quads[0].Min(v => v.Position.X), 3);
+        Assert.Equal((chars[2].CursorPosition.X + chars[2].Advance) * k, quads[0].Max(v => v.Position.X), 3);
+        Assert.Equal(chars[4].CursorPosition.X * k, quads[1].Min(v => v.Position.X), 3);
+        Assert.Equal(chars[6].CursorPosition.X * k, quads[1].Max(v => v.Position.X), 3);
+        Assert.True(quads[1].Max(v => v.Position.Y) <= quads[0].Min(v => v.Position.Y) + 0.001f);
     }
 
     [Fact]
