@@ -226,6 +226,7 @@ public class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler, ICance
     {
         var obj = new SceneObject("Blocker", SceneObject.Player);
         var rt = obj.AddComponent<RectTransform>()!;
+        obj.AddComponent<LayoutElement>()!.IgnoreLayout = true;
         rt.SetParent(root.Transform, false);
         rt.AnchorMin = Vector2.Zero;
         rt.AnchorMax = Vector2.One;
