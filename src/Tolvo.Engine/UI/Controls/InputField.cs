@@ -145,7 +145,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler
 
     public bool HasSelection => _caret != _anchor;
 
-    /// <summary>The first unit of the text shown by the text control (a long one-line text is shown in part).</summary>
+    /// <summary>The first unit of the text shown by the text control (a text too long for it is shown in part).</summary>
     public int DrawStart => _drawStart;
 
     public void SetTextWithoutNotify(string? value) => SetText(value, notify: false);
@@ -595,9 +595,9 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler
 
         var shown = _text;
         _drawStart = 0;
-        if (!_multiLine && _text.Length > 0)
+        if (_text.Length > 0)
         {
-            var (start, end) = VisibleRange(text);
+            var (start, end) = _multiLine ? VisibleLines(text) : VisibleRange(text);
             _drawStart = start;
             shown = start == 0 && end == _text.Length ? _text : _text[start..end];
         }
@@ -664,6 +664,57 @@ public class InputField : Selectable, IUpdateSelectedHandler, ISubmitHandler
         }
 
         return (start, Math.Max(end, start));
+    }
+
+    /// <summary>The whole lines of a text of several lines that fit the text control's height and hold the caret's line.</summary>
+    private (int Start, int End) VisibleLines(Text text)
+    {
+        var n = _text.Length;
+        var rect = text.RectTransform.Rect;
+        var settings = text.GetGenerationSettings(rect.Size);
+        settings.VerticalOverflow = VerticalWrapMode.Overflow;
+        settings.ResizeTextForBestFit = false;
+        _measure.PopulateWithErrors(_text, settings);
+        var lines = _measure.Lines;
+        var height = rect.Height * (settings.ScaleFactor > 0 ? settings.ScaleFactor : 1f);
+        if (lines.Count == 0 || _measure.TextHeight <= height + 0.01f)
+        {
+            return (0, n);
+        }
+
+        int LineOf(int index)
+        {
+            var l = 0;
+            for (var i = 1; i < lines.Count && lines[i].StartCharIdx <= index; i++)
+            {
+                l = i;
+            }
+
+            return l;
+        }
+
+        bool Fits(int first, int last) => lines[first].TopY - (lines[last].TopY - lines[last].Height) <= height + 0.01f;
+
+        var caretLine = _focused ? LineOf(_caret) : 0;
+        var top = Math.Min(LineOf(_drawStart), caretLine);
+        while (top < caretLine && !Fits(top, caretLine))
+        {
+            top++;
+        }
+
+        var bottom = top;
+        while (bottom + 1 < lines.Count && Fits(top, bottom + 1))
+        {
+            bottom++;
+        }
+
+        while (top > 0 && bottom == lines.Count - 1 && Fits(top - 1, bottom))
+        {
+            top--;
+        }
+
+        var end = bottom + 1 < lines.Count ? lines[bottom + 1].StartCharIdx : n;
+        return (lines[top].StartCharIdx, Math.Max(end, lines[top].StartCharIdx));
     }
 
     /// <summary>The text index nearest to a screen point over the text control; null when the point misses its plane.</summary>

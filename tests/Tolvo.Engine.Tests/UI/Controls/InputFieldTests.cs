@@ -274,6 +274,28 @@ public sealed class InputFieldTests : IDisposable
     }
 
     [Fact]
+    public void SeveralLinesShowTheWholeLinesThatHoldTheCaret()
+    {
+        _field.MultiLine = true;
+        _field.Text = "l1\nl2\nl3\nl4";
+        _field.Focus();
+        var text = _field.TextControl!;
+        Assert.Equal("l4", text.text);
+        Assert.Equal(9, _field.DrawStart);
+
+        Press(KeyCode.Home);
+        Assert.Equal("l1\n", text.text);
+        Assert.Equal(0, _field.DrawStart);
+
+        // Typing a new line at the end moves the view down with the caret.
+        Press(KeyCode.End);
+        Press(KeyCode.Return);
+        Type("l5");
+        Assert.Equal("l1\nl2\nl3\nl4\nl5", _field.Text);
+        Assert.Equal("l5", text.text);
+    }
+
+    [Fact]
     public void ASelectionIsDrawnAsOneBoxPerLineUnderItsCharacters()
     {
         _field.MultiLine = true;
