@@ -118,17 +118,16 @@ public static class ControlBuilder
         return dropdown;
     }
 
-    /// <summary>A text control filling its parent less 5 units on each side.</summary>
+    /// <summary>A text control filling its parent less 5 units on each side (in a fixed-metrics font of its own when none is given).</summary>
     public static Text Label(Component parent, string name, string text, Font? font, int fontSize, Color color)
     {
         var rt = UiBuilder.Stretch(parent, name);
         rt.OffsetMin = new Vector2(5, 5);
         rt.OffsetMax = new Vector2(-5, -5);
         var label = UiBuilder.Add<Text>(rt);
-        if (font is not null)
-        {
-            label.Font = font;
-        }
+
+        // A face of its own: the shared default face's glyph cache is not for worlds running in parallel.
+        label.Font = font ?? Font.CreateFixedMetrics("label");
 
         label.FontSize = fontSize;
         label.Color = color;
