@@ -21,7 +21,16 @@ public static class Input
 
     public static bool GetKeyUp(KeyCode key) => State.GetKeyUp(key);
 
+    /// <summary>Down this frame, or held long enough to repeat (editing keys).</summary>
+    public static bool GetKeyRepeat(KeyCode key) => State.GetKeyRepeat(key);
+
     public static bool AnyKeyDown => State.AnyKeyDown;
+
+    /// <summary>Wheel movement this frame, in clicks (y up).</summary>
+    public static Vector2 ScrollDelta => State.ScrollDelta;
+
+    /// <summary>The characters typed this frame.</summary>
+    public static string TypedText => State.TypedText;
 
     public static bool GetMouseButton(int button) => State.GetMouseButton(button);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 
 namespace Tolvo.Engine;
 
@@ -6,11 +7,27 @@ namespace Tolvo.Engine;
 /// The input of one player for the current frame. Once per frame, in the input phase, the host calls
 /// <see cref="Poll"/>; the source reports raw state and the state works out touch phases, key transitions and the
 /// pointer movement. Positions are pixels from the lower-left corner. Key and button states persist until a source
-/// reports a change; touch contacts must be reported on every poll while they are down.
+/// reports a change; touch contacts must be reported on every poll while they are down. Wheel movement and typed
+/// characters count for the frame of the poll that reported them. Editing keys repeat while held, timed here on
+/// the world's unscaled time (not by the window system), so a held key repeats the same way with and without a
+/// window.
 /// </summary>
 public sealed class InputState
 {
     private const int KeySlots = 512;
+
+    /// <summary>The keys whose holding repeats them (see <see cref="GetKeyRepeat"/>).</summary>
+    private static readonly KeyCode[] RepeatKeys =
+    [
+        KeyCode.Backspace, KeyCode.Delete, KeyCode.LeftArrow, KeyCode.RightArrow, KeyCode.UpArrow, KeyCode.DownArrow,
+        KeyCode.Home, KeyCode.End, KeyCode.PageUp, KeyCode.PageDown, KeyCode.Return, KeyCode.Tab,
+    ];
+
+    private readonly TimeState? _time;
+    private readonly double[] _repeatDue = new double[RepeatKeys.Length];
+    private readonly bool[] _repeated = new bool[KeySlots];
+    private readonly StringBuilder _typed = new();
+    private Vector2 _scroll;
 
     private readonly bool[] _down = new bool[KeySlots];
     private readonly bool[] _wasDown = new bool[KeySlots];
@@ -37,6 +54,27 @@ public sealed class InputState
     public Vector2 PointerDelta { get; private set; }
 
     public int PollCount { get; private set; }
+
+    /// <summary>Creates the state; <paramref name="time"/> times key repeat (without it, keys repeat only when they go down).</summary>
+    public InputState(TimeState? time = null)
+    {
+        _time = time;
+    }
+
+    /// <summary>Seconds an editing key is held before it repeats.</summary>
+    public float KeyRepeatDelay { get; set; } = 0.5f;
+
+    /// <summary>Seconds between repeats of a held editing key.</summary>
+    public float KeyRepeatInterval { get; set; } = 0.05f;
+
+    /// <summary>Wheel movement this frame, in clicks: y up (away from the user), x to the right.</summary>
+    public Vector2 ScrollDelta { get; private set; }
+
+    /// <summary>The characters typed this frame, in UTF-16; empty when none.</summary>
+    public string TypedText { get; private set; } = "";
+
+    /// <summary>The clipboard: the window's when a window host runs, else one held in memory.</summary>
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
 
     public Touch GetTouch(int index)
     {
@@ -72,6 +110,13 @@ public sealed class InputState
         }
     }
 
+    /// <summary>
+    /// True in the frame in which the key went down, then, while it is held, once after <see cref="KeyRepeatDelay"/>
+    /// and every <see cref="KeyRepeatInterval"/> after that (at most once a frame). Keys that do not repeat (letters,
+    /// modifiers) answer as <see cref="GetKeyDown"/>.
+    /// </summary>
+    public bool GetKeyRepeat(KeyCode key) => Slot(key) is var i && i >= 0 && (_repeated[i] || GetKeyDown(key));
+
     /// <summary>Mouse buttons: 0 left, 1 right, 2 middle.</summary>
     public bool GetMouseButton(int button) => GetKey(MouseKey(button));
 
@@ -95,6 +140,8 @@ public sealed class InputState
         Array.Copy(_down, _wasDown, KeySlots);
         Array.Clear(_tapped);
         _contacts.Clear();
+        _typed.Clear();
+        _scroll = Vector2.Zero;
         _lastPointer = _pointer;
         _polling = true;
         try
@@ -139,6 +186,36 @@ public sealed class InputState
 
     public void ReportMouseButton(int button, bool down) => ReportKey(MouseKey(button), down);
 
+    /// <summary>Wheel movement since the last poll, in clicks (y up); several reports add up.</summary>
+    public void ReportScroll(Vector2 delta)
+    {
+        if (float.IsFinite(delta.X) && float.IsFinite(delta.Y))
+        {
+            _scroll += delta;
+        }
+    }
+
+    /// <summary>Characters typed since the last poll, in order.</summary>
+    public void ReportText(ReadOnlySpan<char> text) => _typed.Append(text);
+
+    /// <summary>One typed character by its code point (two UTF-16 units above the basic plane); invalid ones are dropped.</summary>
+    public void ReportCharacter(int codepoint)
+    {
+        if (codepoint is < 0 or > 0x10FFFF || (codepoint is >= 0xD800 and <= 0xDFFF))
+        {
+            return;
+        }
+
+        if (codepoint < 0x10000)
+        {
+            _typed.Append((char)codepoint);
+        }
+        else
+        {
+            _typed.Append(char.ConvertFromUtf32(codepoint));
+        }
+    }
+
     /// <summary>A contact that is down in this poll. A finger reported again after a poll without it begins anew.</summary>
     public void ReportContact(int fingerId, Vector2 position, bool cancelled = false)
     {
@@ -163,6 +240,9 @@ public sealed class InputState
     {
         PointerDelta = _pointer - _lastPointer;
         PollCount++;
+        ScrollDelta = _scroll;
+        TypedText = _typed.Length == 0 ? "" : _typed.ToString();
+        SettleRepeats();
 
         _previous.Clear();
         _previous.AddRange(_touches);
@@ -197,6 +277,33 @@ public sealed class InputState
             }
 
             _touches.Add(new Touch(contact.FingerId, contact.Position, Vector2.Zero, TouchPhase.Began));
+        }
+    }
+
+    private void SettleRepeats()
+    {
+        var now = _time?.UnscaledTime ?? 0;
+        for (var k = 0; k < RepeatKeys.Length; k++)
+        {
+            var i = (int)RepeatKeys[k];
+            _repeated[i] = false;
+            if (!_down[i])
+            {
+                continue;
+            }
+
+            if (!_wasDown[i])
+            {
+                _repeatDue[k] = now + KeyRepeatDelay;
+                continue;
+            }
+
+            if (_time is not null && now >= _repeatDue[k])
+            {
+                _repeated[i] = true;
+                var next = _repeatDue[k] + Math.Max(KeyRepeatInterval, 1e-3f);
+                _repeatDue[k] = next > now ? next : now + Math.Max(KeyRepeatInterval, 1e-3f);
+            }
         }
     }
 

@@ -11,7 +11,9 @@ public sealed class ScriptedInput : IInputSource
     private readonly Dictionary<KeyCode, bool> _keys = [];
     private readonly HashSet<KeyCode> _releaseAfterPoll = [];
     private readonly List<Finger> _fingers = [];
+    private readonly System.Text.StringBuilder _typed = new();
     private Vector2? _pointer;
+    private Vector2 _scroll;
 
     public void MovePointer(Vector2 position) => _pointer = position;
 
@@ -66,8 +68,29 @@ public sealed class ScriptedInput : IInputSource
         Find(fingerId).LiftAfterPoll = true;
     }
 
+    /// <summary>Wheel clicks reported at the next poll (y up, away from the user); calls before a poll add up.</summary>
+    public void Scroll(Vector2 clicks) => _scroll += clicks;
+
+    /// <summary>Vertical wheel clicks reported at the next poll.</summary>
+    public void Scroll(float clicks) => Scroll(new Vector2(0, clicks));
+
+    /// <summary>Characters reported as typed at the next poll, all in that one frame.</summary>
+    public void Type(string text) => _typed.Append(text);
+
     public void Poll(InputState state)
     {
+        if (_scroll != Vector2.Zero)
+        {
+            state.ReportScroll(_scroll);
+            _scroll = Vector2.Zero;
+        }
+
+        if (_typed.Length > 0)
+        {
+            state.ReportText(_typed.ToString());
+            _typed.Clear();
+        }
+
         if (_pointer is { } p)
         {
             state.ReportPointer(p);

@@ -14,5 +14,5 @@ public sealed partial class Player
     }
 
     /// <summary>This player's input, read by <see cref="Input"/>.</summary>
-    public InputState InputState => _inputState ??= new InputState();
+    public InputState InputState => _inputState ??= new InputState(Time);
 }

@@ -4,9 +4,8 @@ using Tolvo.Engine.UI;
 namespace Tolvo.Engine.Tweening;
 
 /// <summary>
-/// Tweens of interface rectangles, graphics, canvas groups and material values. Alpha fades change only the alpha
-/// channel. Controls without a type of their own here (sliders, scroll views) use <see cref="Tweens.To(Func{float}, Action{float}, float, float)"/>
-/// and <see cref="Tweens.To(Func{Vector2}, Action{Vector2}, Vector2, float)"/> over their value.
+/// Tweens of interface rectangles, graphics, canvas groups, controls and material values. Alpha fades change only
+/// the alpha channel. A tween of a control has the control as its target, so destroying the control kills it quietly.
 /// </summary>
 public static class InterfaceTweens
 {
@@ -42,6 +41,22 @@ public static class InterfaceTweens
     {
         var t = M(image).To(() => image.FillAmount, v => image.FillAmount = v, Math.Clamp(amount, 0f, 1f), duration);
         t.Target = image;
+        return t;
+    }
+
+    /// <summary>Moves a slider's value (kept in its range; each step raises the slider's change event).</summary>
+    public static FloatTweener TweenValue(this Slider slider, float end, float duration)
+    {
+        var t = M(slider).To(() => slider.Value, v => slider.Value = v, end, duration);
+        t.Target = slider;
+        return t;
+    }
+
+    /// <summary>Moves a scroll view's normalized position (x from the left, y from the bottom).</summary>
+    public static Vector2Tweener TweenNormalizedPosition(this ScrollView view, Vector2 end, float duration)
+    {
+        var t = M(view).To(() => view.NormalizedPosition, v => view.NormalizedPosition = v, end, duration);
+        t.Target = view;
         return t;
     }
 

@@ -175,4 +175,36 @@ public sealed class InputTests : IDisposable
     {
         public void Poll(InputState state) => state.ReportKeyPressed(key);
     }
+
+    [Fact]
+    public void WheelClicksAndTypedTextCountForTheOneFrameThatReportedThem()
+    {
+        _f.Input.Scroll(new Vector2(0, 1));
+        _f.Input.Scroll(new Vector2(1, -3));
+        _f.Input.Type("ab");
+        _f.Input.Type("é");
+        _f.Step();
+        Assert.Equal(new Vector2(1, -2), Engine.Input.ScrollDelta);
+        Assert.Equal("abé", Engine.Input.TypedText);
+
+        _f.Step();
+        Assert.Equal(Vector2.Zero, Engine.Input.ScrollDelta);
+        Assert.Equal("", Engine.Input.TypedText);
+
+        // A window reports code points: one above the basic plane becomes a surrogate pair; invalid ones are dropped.
+        var state = new InputState();
+        state.Poll(new CodePoints(0x1F600, 0xD800, -1, 0x110000, 'z'));
+        Assert.Equal("\U0001F600z", state.TypedText);
+    }
+
+    private sealed class CodePoints(params int[] points) : IInputSource
+    {
+        public void Poll(InputState state)
+        {
+            foreach (var p in points)
+            {
+                state.ReportCharacter(p);
+            }
+        }
+    }
 }

@@ -5,7 +5,8 @@ namespace Tolvo.Engine.Backend;
 
 /// <summary>
 /// Reads the window's keyboard and mouse once per frame. The pointer is the mouse, with the window's top-left
-/// origin turned into pixels from the lower-left; the left button held down is touch 0.
+/// origin turned into pixels from the lower-left; the left button held down is touch 0. Wheel clicks and the
+/// characters the window received since the last frame are reported as they are (no composition of input methods).
 /// </summary>
 internal sealed class RaylibInputSource : IInputSource
 {
@@ -15,12 +16,21 @@ internal sealed class RaylibInputSource : IInputSource
         var mouse = Raylib.GetMousePosition();
         var pointer = new Vector2(mouse.X, height - mouse.Y);
         state.ReportPointer(pointer);
+        state.ReportScroll(Raylib.GetMouseWheelMoveV());
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            state.ReportCharacter(c);
+        }
 
         foreach (var (code, key) in RaylibKeys.Map)
         {
-            var down = Raylib.IsKeyDown(key);
-            state.ReportKey(code, down);
-            if (!down && Raylib.IsKeyPressed(key))
+            state.ReportKey(code, Raylib.IsKeyDown(key));
+        }
+
+        // A key pressed and released between two frames shows only in the queue of presses.
+        for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            if (RaylibKeys.Codes.TryGetValue((KeyboardKey)key, out var code))
             {
                 state.ReportKeyPressed(code);
             }

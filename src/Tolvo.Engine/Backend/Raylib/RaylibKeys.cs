@@ -7,6 +7,9 @@ internal static class RaylibKeys
 {
     public static readonly (KeyCode Code, KeyboardKey Key)[] Map = Build();
 
+    /// <summary>The engine's key code of each mapped window key.</summary>
+    public static readonly Dictionary<KeyboardKey, KeyCode> Codes = Map.ToDictionary(static m => m.Key, static m => m.Code);
+
     private static (KeyCode, KeyboardKey)[] Build()
     {
         var map = new List<(KeyCode, KeyboardKey)>

@@ -68,6 +68,7 @@ public sealed class WindowHost : IHost
         };
         Player.Platform.Paths.EnsureWritableFolders();
         Player.Platform.Screen.SetResolutionHandler(Resize);
+        Player.InputState.Clipboard = new RaylibClipboard();
         Player.AddSystem(FramePhase.Input, () => Player.InputState.Poll(_input), int.MinValue);
         _events = new WindowEventTracker(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused());
     }

@@ -13,9 +13,22 @@ public sealed class CanvasGroup : Behaviour
         set => _alpha = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
     }
 
+    private bool _interactable = true;
+
     /// <summary>Whether controls under the group accept input.</summary>
     [TemplateField]
-    public bool Interactable { get; set; } = true;
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            if (_interactable != value)
+            {
+                _interactable = value;
+                NotifyControls();
+            }
+        }
+    }
 
     /// <summary>Whether graphics under the group can be hit by raycasts.</summary>
     [TemplateField]
@@ -24,6 +37,24 @@ public sealed class CanvasGroup : Behaviour
     /// <summary>Stops the groups above this one from applying to its subtree.</summary>
     [TemplateField]
     public bool IgnoreParentGroups { get; set; }
+
+    protected internal override void OnEnable() => NotifyControls();
+
+    protected internal override void OnDisable() => NotifyControls();
+
+    /// <summary>Tells the controls under the group that interaction may have changed.</summary>
+    private void NotifyControls()
+    {
+        if (IsDestroyed || !Awoken)
+        {
+            return;
+        }
+
+        foreach (var s in SceneObject.GetComponentsInChildren<Selectable>())
+        {
+            s.OnCanvasGroupChanged();
+        }
+    }
 
     /// <summary>The product of the alphas of the enabled groups on the object and above it.</summary>
     public static float AlphaAt(SceneObject obj)

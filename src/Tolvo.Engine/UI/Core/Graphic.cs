@@ -17,6 +17,12 @@ public class Graphic : Behaviour, IRectDimensionsListener
     private int[] _meshIndices = [];
     private int _meshVertexCount;
     private int _meshIndexCount;
+    private Color _tint = Color.White;
+    private Color _fadeFrom;
+    private Color _fadeTo;
+    private float _fadeElapsed;
+    private float _fadeDuration;
+    private bool _fadeUnscaled;
 
     [TemplateField]
     public Color Color
@@ -32,6 +38,69 @@ public class Graphic : Behaviour, IRectDimensionsListener
             _color = value;
             SetVerticesDirty();
         }
+    }
+
+    /// <summary>
+    /// Multiplies the drawn colour when the draw list is built, as a canvas group's alpha does: a control's colour
+    /// tint. It is not part of <see cref="Color"/> and a change rebuilds no mesh. Setting it stops a running fade.
+    /// </summary>
+    public Color TintColor
+    {
+        get => _tint;
+        set
+        {
+            _fadeDuration = 0f;
+            _tint = value;
+        }
+    }
+
+    /// <summary>True while <see cref="CrossFadeTint"/> is moving the tint.</summary>
+    public bool IsFadingTint => _fadeDuration > 0f;
+
+    /// <summary>
+    /// Moves <see cref="TintColor"/> to <paramref name="target"/> over <paramref name="duration"/> seconds, on
+    /// unscaled time when <paramref name="ignoreTimeScale"/> is set; at once for a duration of 0 or less or on a
+    /// graphic that is not active.
+    /// </summary>
+    public void CrossFadeTint(Color target, float duration, bool ignoreTimeScale)
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        if (!(duration > 0f) || !IsActiveAndEnabled || _tint == target)
+        {
+            TintColor = target;
+            return;
+        }
+
+        _fadeFrom = _tint;
+        _fadeTo = target;
+        _fadeElapsed = 0f;
+        _fadeDuration = duration;
+        _fadeUnscaled = ignoreTimeScale;
+        UiSystem.For(SceneObject.Player).AddTintFade(this);
+    }
+
+    /// <summary>One frame of a tint fade; false once it has ended.</summary>
+    internal bool StepTintFade(TimeState time)
+    {
+        if (_fadeDuration <= 0f || IsDestroyed)
+        {
+            return false;
+        }
+
+        _fadeElapsed += _fadeUnscaled ? time.UnscaledDeltaTime : time.DeltaTime;
+        var t = Math.Clamp(_fadeElapsed / _fadeDuration, 0f, 1f);
+        _tint = Color.Lerp(_fadeFrom, _fadeTo, t);
+        if (t >= 1f)
+        {
+            _fadeDuration = 0f;
+            return false;
+        }
+
+        return true;
     }
 
     /// <summary>The material set on the graphic, or the default interface material when none is (setting null clears it).</summary>

@@ -239,18 +239,26 @@ internal sealed partial class UiSystem
         state.Texture = graphic.MainTexture is { IsDestroyed: false } tex ? tex : null;
         state.Material = graphic.MaterialForRendering;
         var dst = DrawList.AddVertices(vertices.Length, out var baseVertex);
+        var tint = graphic.TintColor;
+        var tinted = tint != Color.White;
         var scaleAlpha = alpha < 1f;
         for (var i = 0; i < vertices.Length; i++)
         {
             ref readonly var v = ref vertices[i];
             ref var d = ref dst[i];
             d.Position = Vector3.Transform(v.Position, world);
-            d.Color = scaleAlpha ? v.Color with { A = (byte)MathF.Round(v.Color.A * alpha) } : v.Color;
+            d.Color = tinted ? Tint(v.Color, tint, alpha)
+                : scaleAlpha ? v.Color with { A = (byte)MathF.Round(v.Color.A * alpha) } : v.Color;
             d.Uv = v.Uv0;
         }
 
         DrawList.AddTriangles(indices, baseVertex, state);
     }
+
+    private static Color32 Tint(Color32 c, Color tint, float alpha) => new(
+        TintChannel(c.R, tint.R), TintChannel(c.G, tint.G), TintChannel(c.B, tint.B), TintChannel(c.A, tint.A * alpha));
+
+    private static byte TintChannel(byte value, float k) => (byte)Math.Clamp(MathF.Round(value * k), 0f, 255f);
 
     /// <summary>The screen-pixel bounds of a local rectangle on an overlay canvas, where world units are pixels.</summary>
     private static void OverlayBounds(Rect r, in Matrix4x4 world, out Vector2 min, out Vector2 max)

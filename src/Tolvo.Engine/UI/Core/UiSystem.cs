@@ -25,6 +25,7 @@ internal sealed partial class UiSystem
     private List<Graphic> _graphicWork = [];
     private readonly List<RectTransform> _layoutQueue = [];
     private readonly List<(int Depth, RectTransform Rect)> _layoutWork = [];
+    private readonly List<Graphic> _tintFades = [];
 
     private UiSystem(Player player)
     {
@@ -92,9 +93,18 @@ internal sealed partial class UiSystem
         }
     }
 
-    /// <summary>The interface pass: screen canvases follow the screen, then layouts, then graphic meshes.</summary>
+    public void AddTintFade(Graphic g)
+    {
+        if (!_tintFades.Contains(g))
+        {
+            _tintFades.Add(g);
+        }
+    }
+
+    /// <summary>The interface pass: tint fades step, screen canvases follow the screen, then layouts, then graphic meshes.</summary>
     public void RunInterfacePass()
     {
+        StepTintFades();
         for (var i = 0; i < Canvases.Count; i++)
         {
             Canvases[i].UpdateRootPlacement();
@@ -149,6 +159,17 @@ internal sealed partial class UiSystem
         }
 
         g.CommitMesh(mesh);
+    }
+
+    private void StepTintFades()
+    {
+        for (var i = _tintFades.Count - 1; i >= 0; i--)
+        {
+            if (!_tintFades[i].StepTintFade(_player.Time))
+            {
+                _tintFades.RemoveAt(i);
+            }
+        }
     }
 
     private void ProcessEvents()

@@ -9,7 +9,7 @@ public sealed class EnginePointerInput(Player player) : IPointerInput
 
     public Vector2 MousePosition => player.InputState.PointerPosition;
 
-    public Vector2 ScrollDelta => Vector2.Zero;
+    public Vector2 ScrollDelta => player.InputState.ScrollDelta;
 
     public bool TryGetTouch(out Vector2 position)
     {

@@ -3,8 +3,10 @@ using System.Numerics;
 namespace Tolvo.Engine.UI;
 
 /// <summary>
-/// Turns touch 0 and the mouse into pointer events on interface objects, once per frame in the pointer-event phase.
-/// The last enabled event system of a world is the current one.
+/// Turns touch 0 and the mouse into pointer events on interface objects, once per frame in the pointer-event phase,
+/// and keeps the selected object: it gets an update each frame, then submit on Enter and cancel on Escape unless
+/// the update used the event. A press deselects unless it lands on the selected object. The last enabled event
+/// system of a world is the current one.
 /// </summary>
 [SingleInstance]
 public sealed class EventSystem : Behaviour
@@ -17,6 +19,9 @@ public sealed class EventSystem : Behaviour
     private bool _touchDown;
     private bool _mouseDown;
     private EnginePointerInput? _engineInput;
+    private SceneObject? _selected;
+    private bool _selecting;
+    private BaseEventData? _selectionData;
 
     /// <summary>The current event system of the running world; null when none is enabled.</summary>
     public static EventSystem? Current
@@ -34,6 +39,41 @@ public sealed class EventSystem : Behaviour
 
     /// <summary>The pointer source; the world's input when not set.</summary>
     public IPointerInput? PointerInput { get; set; }
+
+    /// <summary>The selected object; null when none is or it was destroyed.</summary>
+    public SceneObject? CurrentSelectedGameObject => _selected is { IsDestroyed: false } s ? s : null;
+
+    /// <summary>
+    /// Makes <paramref name="selected"/> the selected object: the old one gets deselect, then the new one select.
+    /// A selection asked for from a select or deselect handler is refused and logged.
+    /// </summary>
+    public void SetSelectedGameObject(SceneObject? selected)
+    {
+        if (_selecting)
+        {
+            Log.Error($"selecting '{selected?.Name}' while a selection change is running");
+            return;
+        }
+
+        var old = CurrentSelectedGameObject;
+        if (ReferenceEquals(old, selected))
+        {
+            return;
+        }
+
+        _selecting = true;
+        try
+        {
+            var data = SelectionData();
+            ExecuteEvents.Execute(old, data, ExecuteEvents.Deselect);
+            _selected = selected;
+            ExecuteEvents.Execute(selected, data, ExecuteEvents.Select);
+        }
+        finally
+        {
+            _selecting = false;
+        }
+    }
 
     /// <summary>
     /// All interface hits at the event's position, topmost first: every enabled raycaster's hits, ordered by
@@ -79,9 +119,44 @@ public sealed class EventSystem : Behaviour
         UiSystem.For(SceneObject.Player).EventSystems.Remove(this);
     }
 
+    private BaseEventData SelectionData()
+    {
+        var data = _selectionData ??= new BaseEventData(this);
+        data.ResetUsed();
+        return data;
+    }
+
+    private void ProcessSelected()
+    {
+        var selected = CurrentSelectedGameObject;
+        if (selected is null)
+        {
+            return;
+        }
+
+        var data = SelectionData();
+        ExecuteEvents.Execute(selected, data, ExecuteEvents.UpdateSelected);
+        if (data.Used || CurrentSelectedGameObject is not { } still)
+        {
+            return;
+        }
+
+        var keys = SceneObject.Player.InputState;
+        if (keys.GetKeyDown(KeyCode.Return))
+        {
+            ExecuteEvents.Execute(still, SelectionData(), ExecuteEvents.Submit);
+        }
+
+        if (keys.GetKeyDown(KeyCode.Escape) && CurrentSelectedGameObject is { } current)
+        {
+            ExecuteEvents.Execute(current, SelectionData(), ExecuteEvents.Cancel);
+        }
+    }
+
     /// <summary>One frame of pointer processing.</summary>
     internal void Process()
     {
+        ProcessSelected();
         var input = PointerInput ?? (_engineInput ??= new EnginePointerInput(SceneObject.Player));
         if (input is null)
         {
@@ -170,6 +245,10 @@ public sealed class EventSystem : Behaviour
         data.PressPosition = data.Position;
         data.PointerPressRaycast = data.PointerCurrentRaycast;
         HandleEnterExit(data, target);
+        if (!ReferenceEquals(ExecuteEvents.GetEventHandler<ISelectHandler>(target), CurrentSelectedGameObject))
+        {
+            SetSelectedGameObject(null);
+        }
 
         var pressed = ExecuteEvents.ExecuteHierarchy(target, data, ExecuteEvents.PointerDown)
             ?? ExecuteEvents.GetEventHandler<IPointerClickHandler>(target);

@@ -1,7 +1,7 @@
 namespace Tolvo.Engine.UI;
 
 /// <summary>
-/// Delivers pointer events. An object handles an event when one of its enabled components implements the handler;
+/// Delivers pointer and selection events. An object handles an event when one of its enabled components implements the handler;
 /// all such components receive it, in component order.
 /// </summary>
 public static class ExecuteEvents
@@ -10,8 +10,9 @@ public static class ExecuteEvents
     private static Stack<List<Component>>? _pool;
 
     /// <summary>Sends the event to the handlers on <paramref name="target"/> itself; true when one received it.</summary>
-    public static bool Execute<T>(SceneObject? target, PointerEventData data, Action<T, PointerEventData> call)
+    public static bool Execute<T, TData>(SceneObject? target, TData data, Action<T, TData> call)
         where T : class, IEventSystemHandler
+        where TData : BaseEventData
     {
         if (target is null || target.IsDestroyed || !target.ActiveInHierarchy)
         {
@@ -59,8 +60,9 @@ public static class ExecuteEvents
     }
 
     /// <summary>Sends the event to the first object from <paramref name="root"/> upwards that handles it; that object, or null.</summary>
-    public static SceneObject? ExecuteHierarchy<T>(SceneObject? root, PointerEventData data, Action<T, PointerEventData> call)
+    public static SceneObject? ExecuteHierarchy<T, TData>(SceneObject? root, TData data, Action<T, TData> call)
         where T : class, IEventSystemHandler
+        where TData : BaseEventData
     {
         for (var o = root; o is not null; o = o.Transform.Parent?.SceneObject)
         {
@@ -118,6 +120,11 @@ public static class ExecuteEvents
     public static readonly Action<IDragHandler, PointerEventData> Drag = static (h, e) => h.OnDrag(e);
     public static readonly Action<IEndDragHandler, PointerEventData> EndDrag = static (h, e) => h.OnEndDrag(e);
     public static readonly Action<IScrollHandler, PointerEventData> Scroll = static (h, e) => h.OnScroll(e);
+    public static readonly Action<ISelectHandler, BaseEventData> Select = static (h, e) => h.OnSelect(e);
+    public static readonly Action<IDeselectHandler, BaseEventData> Deselect = static (h, e) => h.OnDeselect(e);
+    public static readonly Action<ISubmitHandler, BaseEventData> Submit = static (h, e) => h.OnSubmit(e);
+    public static readonly Action<ICancelHandler, BaseEventData> Cancel = static (h, e) => h.OnCancel(e);
+    public static readonly Action<IUpdateSelectedHandler, BaseEventData> UpdateSelected = static (h, e) => h.OnUpdateSelected(e);
 
     private static bool IsEnabled(Component c) => !c.IsDestroyed && (c is not Behaviour b || b.IsActiveAndEnabled);
 }

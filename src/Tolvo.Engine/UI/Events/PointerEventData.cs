@@ -3,14 +3,12 @@ using System.Numerics;
 namespace Tolvo.Engine.UI;
 
 /// <summary>The state of one pointer as the event system hands it to handlers; handlers may change the targets to forward it.</summary>
-public sealed class PointerEventData
+public sealed class PointerEventData : BaseEventData
 {
     public PointerEventData(EventSystem? eventSystem)
+        : base(eventSystem)
     {
-        EventSystem = eventSystem;
     }
-
-    public EventSystem? EventSystem { get; }
 
     /// <summary>-1 for the mouse, the finger id for a touch.</summary>
     public int PointerId { get; set; } = -1;
@@ -63,11 +61,5 @@ public sealed class PointerEventData
 
     public Camera? PressEventCamera => PointerPressRaycast.Module?.EventCamera;
 
-    public bool Used { get; private set; }
-
-    public void Use() => Used = true;
-
     public bool IsPointerMoving => Delta.LengthSquared() > 0f;
-
-    internal void ResetUsed() => Used = false;
 }

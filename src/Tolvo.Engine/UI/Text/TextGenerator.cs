@@ -16,6 +16,7 @@ public sealed class TextGenerator
 
     private readonly List<UiVertex> _verts = [];
     private readonly List<LineInfo> _lines = [];
+    private readonly List<UiCharInfo> _chars = [];
     private Unit[] _units = new Unit[64];
     private int _count;
     private readonly List<(int Start, int End)> _lineRanges = [];
@@ -28,6 +29,9 @@ public sealed class TextGenerator
     public IReadOnlyList<UiVertex> Vertices => _verts;
 
     public IReadOnlyList<LineInfo> Lines => _lines;
+
+    /// <summary>The place of every unit of the kept lines, in string order (for carets and hit tests).</summary>
+    public IReadOnlyList<UiCharInfo> Characters => _chars;
 
     /// <summary>Characters (code units) in the kept lines.</summary>
     public int CharacterCountVisible { get; private set; }
@@ -59,6 +63,7 @@ public sealed class TextGenerator
     {
         _verts.Clear();
         _lines.Clear();
+        _chars.Clear();
         CharacterCountVisible = 0;
         TextWidth = TextHeight = 0;
         _lastText = text;
@@ -703,12 +708,14 @@ public sealed class TextGenerator
                 _ => width - lineWidth,
             };
             var x0 = left + offsetX;
-            var baseline = rectTop - offsetY + line.TopY - LineAscent(font, start, end, px);
+            var lineTop = rectTop - offsetY + line.TopY;
+            var baseline = lineTop - LineAscent(font, start, end, px);
             baseline = MathF.Round(baseline);
             for (var k = start; k < end; k++)
             {
                 var u = _units[k];
                 var penX = x0 + u.X;
+                _chars.Add(new UiCharInfo(new Vector2(penX, lineTop), u.Kind == Kind.Break ? 0f : u.Advance, l));
                 switch (u.Kind)
                 {
                     case Kind.Glyph:
