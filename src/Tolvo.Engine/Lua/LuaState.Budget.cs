@@ -233,7 +233,9 @@ public sealed unsafe partial class LuaState
         _overrun = true;
         LuaNative.lua_sethook(l, RaiseError, LuaNative.MaskCount, 1);
 
-        // Nothing here allocates: the guard table's slots exist already.
+        // Nothing here allocates (the guard table's slots exist already); were it to, no refusal may jump over
+        // this managed frame.
+        var refusing = SetRefusing(0);
         LuaNative.lua_rawgeti(l, LuaNative.RegistryIndex, _guardRef);
         LuaNative.lua_pushboolean(l, 1);
         LuaNative.lua_rawseti(l, -2, 1);
@@ -250,6 +252,7 @@ public sealed unsafe partial class LuaState
         }
 
         LuaNative.Pop(l, 1);
+        SetRefusing(refusing);
     }
 
     /// <summary>Starts the clock of an outermost host call; returns the state timed before it on this thread.</summary>
