@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -45,7 +44,8 @@ public sealed unsafe partial class LuaState
 
     private bool _hooked;
     private Allocation* _allocation;
-    private long _timeBudgetTicks = 5 * Stopwatch.Frequency;
+    /// <summary>Milliseconds of <see cref="Environment.TickCount64"/>: cheap to read, fine enough for budgets.</summary>
+    private long _timeBudgetMilliseconds = 5000;
     private long _deadline;
     private int _callDepth;
     private bool _overrun;
@@ -70,17 +70,15 @@ public sealed unsafe partial class LuaState
     /// </summary>
     public TimeSpan TimeBudget
     {
-        get => _timeBudgetTicks == long.MaxValue ? Timeout.InfiniteTimeSpan : TimeSpan.FromSeconds((double)_timeBudgetTicks / Stopwatch.Frequency);
+        get => _timeBudgetMilliseconds == long.MaxValue ? Timeout.InfiniteTimeSpan : TimeSpan.FromMilliseconds(_timeBudgetMilliseconds);
         set
         {
-            if (value != Timeout.InfiniteTimeSpan && value <= TimeSpan.Zero)
+            if (value != Timeout.InfiniteTimeSpan && value < TimeSpan.FromMilliseconds(1))
             {
-                throw new ArgumentOutOfRangeException(nameof(value), value, "the time budget must be positive");
+                throw new ArgumentOutOfRangeException(nameof(value), value, "the time budget must be at least a millisecond");
             }
 
-            _timeBudgetTicks = value == Timeout.InfiniteTimeSpan || value.TotalSeconds * Stopwatch.Frequency >= long.MaxValue / 2
-                ? long.MaxValue
-                : (long)(value.TotalSeconds * Stopwatch.Frequency);
+            _timeBudgetMilliseconds = value == Timeout.InfiniteTimeSpan ? long.MaxValue : (long)value.TotalMilliseconds;
         }
     }
 
@@ -212,7 +210,7 @@ public sealed unsafe partial class LuaState
     private static void CountHook(IntPtr l, IntPtr record)
     {
         var state = _timedCall;
-        if (state is not null && Stopwatch.GetTimestamp() > state._deadline)
+        if (state is not null && Environment.TickCount64 > state._deadline)
         {
             state.Overrun(l);
         }
@@ -260,8 +258,8 @@ public sealed unsafe partial class LuaState
     {
         var outer = _timedCall;
         _timedCall = this;
-        var now = Stopwatch.GetTimestamp();
-        _deadline = _timeBudgetTicks > long.MaxValue - now ? long.MaxValue : now + _timeBudgetTicks;
+        var now = Environment.TickCount64;
+        _deadline = _timeBudgetMilliseconds > long.MaxValue - now ? long.MaxValue : now + _timeBudgetMilliseconds;
         return outer;
     }
 
