@@ -8,7 +8,9 @@ namespace Tolvo.Bench.Lua;
 /// <summary>
 /// Cost of one call across the Lua boundary, each measured as a Lua loop of <see cref="Calls"/> calls (or a C# loop
 /// for C# → Lua). The baseline is a raw KeraLua C function doing the same work as the facade call; "NLua" rows are
-/// the plain NLua reflection dispatch of the same members, for comparison.
+/// the plain NLua reflection dispatch of the same members, for comparison. <see cref="Budgets"/> runs every row of
+/// the engine's state with and without the time budget's count hook and the memory budget's allocator; "Lua only"
+/// is a loop without calls, where the hook's cost per instruction shows most.
 /// Run: dotnet run -c Release --project bench/Tolvo.Bench -- --filter '*LuaCallBenchmarks*'
 /// </summary>
 [Config(typeof(ShortConfig))]
@@ -20,6 +22,7 @@ public class LuaCallBenchmarks
     private LuaFunction _addLoop = null!;
     private LuaFunction _byRefLoop = null!;
     private LuaFunction _rawLoop = null!;
+    private LuaFunction _luaLoop = null!;
     private LuaFunction _luaAdd = null!;
     private NLua.Lua _nlua = null!;
     private NLua.LuaFunction _nluaAddLoop = null!;
@@ -39,10 +42,13 @@ public class LuaCallBenchmarks
         }
     }
 
+    [Params(true, false)]
+    public bool Budgets { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
-        _state = new LuaState();
+        _state = new LuaState(Budgets);
         _state.Register(typeof(Target));
         _raw = RawAdd;
         var kera = KeraLua.Lua.FromIntPtr(_state.L);
@@ -50,6 +56,7 @@ public class LuaCallBenchmarks
         _addLoop = _state.Compile($"local add = Target.Add local s = 0 for i = 1, {Calls} do s = add(i, 2) end return s");
         _byRefLoop = _state.Compile($"local get = Target.GetPosition local x, y, z = 0, 0, 0 for i = 1, {Calls} do _, x, y, z = get(nil, x, y, z) end return x");
         _rawLoop = _state.Compile($"local add = rawadd local s = 0 for i = 1, {Calls} do s = add(i, 2) end return s");
+        _luaLoop = _state.Compile($"local s = 0 for i = 1, {Calls} do s = (s + i) % 1000 end return s");
         _luaAdd = _state.Compile("return function(a, b) return a + b end").Call()[0] as LuaFunction ?? throw new InvalidOperationException();
 
         _nlua = new NLua.Lua();
@@ -81,6 +88,9 @@ public class LuaCallBenchmarks
 
     [Benchmark(OperationsPerInvoke = Calls, Description = "Lua -> method, 3 by-ref numbers")]
     public object? LuaToByRef() => _byRefLoop.Call()[0];
+
+    [Benchmark(OperationsPerInvoke = Calls, Description = "Lua only, one loop step")]
+    public object? LuaOnly() => _luaLoop.Call()[0];
 
     [Benchmark(OperationsPerInvoke = Calls, Description = "C# -> Lua, 2 integers")]
     public object? CSharpToLua()

@@ -12,6 +12,8 @@ namespace Tolvo.Bench.LuaHost;
 /// folder, the host's state created and "start.startup" required, frames stepped until the scripts' per-frame
 /// event has run. Baselines in the same run: a state reading the same script files from disk through the module
 /// searcher, and a state running the text of each of the 200 module files (no entry module, no searcher).
+/// <see cref="Budgets"/> runs every row with and without the time budget's count hook and the memory budget's
+/// allocator.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 10)]
@@ -26,9 +28,13 @@ public class LuaStartupBench
     private string[] _luaBundles = [];
     private string[] _files = [];
 
+    [Params(true, false)]
+    public bool Budgets { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
+        LuaState.BudgetsByDefault = Budgets;
         _root = Path.Combine(Path.GetTempPath(), "tolvo-luastart-" + Guid.NewGuid().ToString("N")[..8]);
         _scripts = Path.Combine(_root, "content", Common.luaFolder);
         var entry = new StringBuilder("startup = {}\nlocal n = 0\n");
@@ -53,12 +59,16 @@ public class LuaStartupBench
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(_root, true);
+    public void Cleanup()
+    {
+        LuaState.BudgetsByDefault = true;
+        Directory.Delete(_root, true);
+    }
 
     [Benchmark(Baseline = true)]
     public object? DiskFilesThroughTheSearcher()
     {
-        using var lua = new LuaState();
+        using var lua = new LuaState(Budgets);
         lua.Register(typeof(LuaManager));
         lua.Loader = (ref string name) =>
         {
@@ -74,7 +84,7 @@ public class LuaStartupBench
     [Benchmark]
     public int DiskFilesAsDoString()
     {
-        using var lua = new LuaState();
+        using var lua = new LuaState(Budgets);
         foreach (var file in _files)
         {
             lua.Run(File.ReadAllText(file), file);

@@ -37,39 +37,35 @@ internal abstract class LuaCallable(string name)
         }
 
         var callable = state.Callable((int)id);
+        var refusing = state.EnterCallable();
         _scriptCallDepth++;
+        int results;
         try
         {
-            return callable.Call(state, l);
-        }
-        catch (LuaArgumentException e)
-        {
-            state.PushErrorMarker(l);
-            LuaNative.PushString(l, $"bad argument #{e.Index} to '{callable.Name}' ({e.Message})");
-        }
-        catch (LuaScriptException e)
-        {
-            state.PushErrorMarker(l);
-            LuaNative.PushString(l, e.LuaMessage);
-        }
-        catch (TargetInvocationException e) when (e.InnerException is not null)
-        {
-            state.PushErrorMarker(l);
-            LuaNative.PushString(l, Describe(callable, e.InnerException));
+            results = callable.Call(state, l);
         }
         catch (Exception e)
         {
+            // Error marker and message: the wrapper raises the error.
             state.PushErrorMarker(l);
-            LuaNative.PushString(l, Describe(callable, e));
+            LuaNative.PushString(l, Message(callable, e));
+            results = 2;
         }
         finally
         {
             _scriptCallDepth--;
         }
 
-        // Error marker and message: the wrapper raises the error.
-        return 2;
+        return state.ExitCallable(l, refusing, results);
     }
+
+    private static string Message(LuaCallable callable, Exception e) => e switch
+    {
+        LuaArgumentException a => $"bad argument #{a.Index} to '{callable.Name}' ({a.Message})",
+        LuaScriptException s => s.LuaMessage,
+        TargetInvocationException { InnerException: { } inner } => Describe(callable, inner),
+        _ => Describe(callable, e),
+    };
 
     private static string Describe(LuaCallable callable, Exception e) => $"{callable.Name}: {e.GetType().Name}: {e.Message}";
 }

@@ -10,9 +10,16 @@ internal static class LuaMembers
         typeof(MemberInfo).IsAssignableFrom(t) || typeof(Assembly).IsAssignableFrom(t) || typeof(Module).IsAssignableFrom(t) ||
         t.Namespace is { } ns && (ns == "System.Reflection" || ns.StartsWith("System.Reflection.", StringComparison.Ordinal));
 
+    /// <summary>A type marked <see cref="LuaHiddenAttribute"/>: its objects reach scripts with no members.</summary>
+    public static bool IsHidden(Type t) => t.IsDefined(typeof(LuaHiddenAttribute), inherit: true);
+
+    /// <summary>Marked itself (or an overridden base declaration is), or declared by a hidden type.</summary>
+    public static bool IsHidden(MemberInfo m) =>
+        Attribute.IsDefined(m, typeof(LuaHiddenAttribute), inherit: true) || m.DeclaringType is { } t && IsHidden(t);
+
     public static bool Usable(MethodBase m)
     {
-        if (m.IsSpecialName && m is not ConstructorInfo || m.IsGenericMethodDefinition || m.ContainsGenericParameters)
+        if (m.IsSpecialName && m is not ConstructorInfo || m.IsGenericMethodDefinition || m.ContainsGenericParameters || IsHidden(m))
         {
             return false;
         }
@@ -38,9 +45,9 @@ internal static class LuaMembers
 
     public static bool Usable(PropertyInfo p) =>
         p.GetIndexParameters().Length == 0 && UsableType(p.PropertyType, false) && p.DeclaringType != typeof(Delegate) &&
-        p.DeclaringType != typeof(MulticastDelegate);
+        p.DeclaringType != typeof(MulticastDelegate) && !IsHidden(p);
 
-    public static bool Usable(FieldInfo f) => UsableType(f.FieldType, false);
+    public static bool Usable(FieldInfo f) => UsableType(f.FieldType, false) && !IsHidden(f);
 
     /// <summary>Instance methods by name, including inherited ones.</summary>
     public static Dictionary<string, MethodBase[]> InstanceMethods(Type t) =>

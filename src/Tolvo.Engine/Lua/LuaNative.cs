@@ -136,6 +136,41 @@ internal static unsafe class LuaNative
     [DllImport(Lib)]
     public static extern int lua_gc(IntPtr l, int what, int arg);
 
+    public const int GcCollect = 2;
+    public const int GcCount = 3;
+    public const int GcCountBytes = 4;
+
+    /// <summary>Lua's count hook event code and mask.</summary>
+    public const int HookCount = 3;
+    public const int MaskCount = 1 << HookCount;
+
+    /// <summary>Registry slot of the main thread.</summary>
+    public const int MainThreadSlot = 1;
+
+    [DllImport(Lib)]
+    public static extern double lua_version(IntPtr l);
+
+    [DllImport(Lib)]
+    public static extern void lua_sethook(IntPtr l, IntPtr hook, int mask, int count);
+
+    [DllImport(Lib)]
+    public static extern IntPtr lua_getallocf(IntPtr l, IntPtr* userData);
+
+    [DllImport(Lib)]
+    public static extern void lua_setallocf(IntPtr l, IntPtr allocator, IntPtr userData);
+
+    [DllImport(Lib)]
+    public static extern int lua_getinfo(IntPtr l, byte* what, LuaDebug* record);
+
+    [DllImport(Lib)]
+    public static extern IntPtr lua_tothread(IntPtr l, int index);
+
+    [DllImport(Lib)]
+    public static extern int lua_pushthread(IntPtr l);
+
+    [DllImport(Lib)]
+    public static extern byte* lua_setupvalue(IntPtr l, int function, int n);
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Pop(IntPtr l, int n) => lua_settop(l, -n - 1);
 
@@ -204,4 +239,30 @@ internal static unsafe class LuaNative
         TypeThread => "thread",
         _ => "?",
     };
+}
+
+/// <summary>
+/// Lua 5.4's <c>lua_Debug</c> record (x64 layout, LUA_IDSIZE 60). Its first field is the event code, which the
+/// count hook's overrun scheme relies on; the layout is pinned by a test.
+/// </summary>
+[StructLayout(LayoutKind.Sequential)]
+internal unsafe struct LuaDebug
+{
+    public int Event;
+    public byte* Name;
+    public byte* NameWhat;
+    public byte* What;
+    public byte* Source;
+    public nuint SourceLength;
+    public int CurrentLine;
+    public int LineDefined;
+    public int LastLineDefined;
+    public byte Upvalues;
+    public byte Parameters;
+    public byte IsVararg;
+    public byte IsTailCall;
+    public ushort FirstTransferred;
+    public ushort Transferred;
+    public fixed byte ShortSource[60];
+    public IntPtr CallInfo;
 }

@@ -1,16 +1,19 @@
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Tolvo.Engine.Lua;
 
 public sealed unsafe partial class LuaState
 {
-    /// <summary>Globals of the standard libraries; anything else found at creation (the CLR bridge) is removed.</summary>
+    /// <summary>
+    /// Globals of the standard libraries that scripts keep; anything else found at creation (the CLR bridge, the
+    /// debug and io libraries) is removed.
+    /// </summary>
     private static readonly string[] StandardGlobals =
     [
         "_G", "_VERSION", "assert", "collectgarbage", "error", "getmetatable", "ipairs", "load", "next", "pairs",
         "pcall", "print", "rawequal", "rawget", "rawlen", "rawset", "require", "select", "setmetatable", "tonumber",
-        "tostring", "type", "xpcall", "warn", "coroutine", "debug", "io", "math", "os", "package", "string", "table",
-        "utf8",
+        "tostring", "type", "xpcall", "warn", "coroutine", "math", "os", "package", "string", "table", "utf8",
     ];
 
     private LuaCallable[] _callables = new LuaCallable[64];
@@ -57,9 +60,11 @@ public sealed unsafe partial class LuaState
             1);
 
         PushWrapped(L, new LuaDelegateCallable("searcher", static (s, l) => s.SearchModule(l)), -1);
+        PushWrapped(L, new LuaDelegateCallable("load", static (s, l) => s.LoadChunk(l)), -1);
+        CreateGuard();
         RunSetup(
             """
-            local searcher = ...
+            local searcher, textload, guard = ...
             package.path = ''
             package.cpath = ''
             package.loadlib = nil
@@ -68,20 +73,138 @@ public sealed unsafe partial class LuaState
             for i = #searchers, 1, -1 do searchers[i] = nil end
             searchers[1] = preload
             searchers[2] = searcher
-            io.popen = nil
-            os.execute = nil
-            os.exit = nil
-            debug.getregistry = nil
-            local rawload = load
-            local select = select
-            load = function(chunk, name, mode, ...)
-              if select('#', ...) == 0 then return rawload(chunk, name, 't') end
-              return rawload(chunk, name, 't', (...))
-            end
+            os.execute, os.exit, os.remove, os.rename, os.tmpname, os.getenv = nil, nil, nil, nil, nil, nil
+            string.dump = nil
+            load = textload
             loadfile = nil
             dofile = nil
+            do
+              local collectgarbage, error, tostring = collectgarbage, error, tostring
+              local allowed = { count = true, step = true, collect = true, isrunning = true }
+              _G.collectgarbage = function(option, ...)
+                if option ~= nil and not allowed[option] then
+                  error("bad argument #1 to 'collectgarbage' (invalid option '" .. tostring(option) .. "')", 2)
+                end
+                return collectgarbage(option, ...)
+              end
+            end
+            do
+              -- An error raised by the time budget runs the message handler with hooks off: a script's handler
+              -- would run unbounded, so during an overrun it is passed over.
+              local xpcall, type = xpcall, type
+              _G.xpcall = function(f, handler, ...)
+                if type(handler) ~= 'function' then xpcall(f, handler) end
+                return xpcall(f, function(m) if guard[1] then return m end return handler(m) end, ...)
+              end
+            end
             """,
-            1);
+            3);
+    }
+
+    /// <summary>
+    /// The scripts' <c>load</c>: text chunks only, whatever mode is asked. The chunk name defaults to the chunk text
+    /// ("=(load)" for a reader function), a reader's pieces are gathered through protected calls, a fourth argument
+    /// becomes the chunk's first upvalue, and a failure returns nil and the message.
+    /// </summary>
+    private int LoadChunk(IntPtr l)
+    {
+        var argc = LuaNative.lua_gettop(l);
+        var type = LuaNative.lua_type(l, 1);
+        if (type != LuaNative.TypeString && type != LuaNative.TypeFunction)
+        {
+            throw new LuaArgumentException(1, "function", LuaNative.TypeName(type));
+        }
+
+        var nameType = LuaNative.lua_type(l, 2);
+        if (nameType is not (LuaNative.TypeNone or LuaNative.TypeNil or LuaNative.TypeString or LuaNative.TypeNumber))
+        {
+            throw new LuaArgumentException(2, "string", LuaNative.TypeName(nameType));
+        }
+
+        var mode = "t\0"u8;
+        nuint length;
+        int status;
+        if (type == LuaNative.TypeString)
+        {
+            var text = LuaNative.lua_tolstring(l, 1, &length);
+            var name = nameType is LuaNative.TypeNone or LuaNative.TypeNil ? text : LuaNative.lua_tolstring(l, 2, null);
+            fixed (byte* m = mode)
+            {
+                status = LuaNative.luaL_loadbufferx(l, text, length, name, m);
+            }
+        }
+        else
+        {
+            var pieces = new List<byte>();
+            status = 0;
+            while (true)
+            {
+                LuaNative.lua_checkstack(l, 2);
+                LuaNative.lua_pushvalue(l, 1);
+                if (ProtectedCall(l, 0, 1) != 0)
+                {
+                    status = 1;
+                    break;
+                }
+
+                var piece = LuaNative.lua_type(l, -1);
+                if (piece == LuaNative.TypeNil)
+                {
+                    LuaNative.Pop(l, 1);
+                    break;
+                }
+
+                if (piece != LuaNative.TypeString)
+                {
+                    LuaNative.Pop(l, 1);
+                    LuaNative.PushString(l, "reader function must return a string");
+                    status = 1;
+                    break;
+                }
+
+                var p = LuaNative.lua_tolstring(l, -1, &length);
+                if (length == 0)
+                {
+                    LuaNative.Pop(l, 1);
+                    break;
+                }
+
+                pieces.AddRange(new ReadOnlySpan<byte>(p, checked((int)length)));
+                LuaNative.Pop(l, 1);
+            }
+
+            if (status == 0)
+            {
+                var defaultName = "=(load)\0"u8;
+                var chunk = CollectionsMarshal.AsSpan(pieces);
+                byte empty = 0;
+                fixed (byte* c = chunk)
+                fixed (byte* d = defaultName)
+                fixed (byte* m = mode)
+                {
+                    var name = nameType is LuaNative.TypeNone or LuaNative.TypeNil ? d : LuaNative.lua_tolstring(l, 2, null);
+                    status = LuaNative.luaL_loadbufferx(l, c == null ? &empty : c, (nuint)chunk.Length, name, m);
+                }
+            }
+        }
+
+        if (status != 0)
+        {
+            LuaNative.lua_pushnil(l);
+            LuaNative.Insert(l, -2);
+            return 2;
+        }
+
+        if (argc >= 4)
+        {
+            LuaNative.lua_pushvalue(l, 4);
+            if (LuaNative.lua_setupvalue(l, -2, 1) == null)
+            {
+                LuaNative.Pop(l, 1);
+            }
+        }
+
+        return 1;
     }
 
     /// <summary>package.searchers[2]: asks the loader for the module's bytes and loads them as a text chunk.</summary>

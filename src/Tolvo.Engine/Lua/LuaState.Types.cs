@@ -167,7 +167,7 @@ public sealed partial class LuaState
     {
         ArgumentNullException.ThrowIfNull(type);
         EnsureUsable();
-        if (type.ContainsGenericParameters || LuaMembers.IsOpaque(type))
+        if (type.ContainsGenericParameters || LuaMembers.IsOpaque(type) || LuaMembers.IsHidden(type))
         {
             throw new ArgumentException("cannot register " + type, nameof(type));
         }
@@ -301,7 +301,7 @@ public sealed partial class LuaState
         var l = L;
         var top = LuaNative.lua_gettop(l);
         LuaNative.lua_checkstack(l, 16);
-        var opaque = LuaMembers.IsOpaque(type);
+        var opaque = LuaMembers.IsOpaque(type) || LuaMembers.IsHidden(type);
         var name = type.Name;
 
         LuaNative.lua_createtable(l, 0, 0);

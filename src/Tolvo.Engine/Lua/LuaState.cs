@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Tolvo.Engine.Lua;
@@ -7,7 +8,9 @@ namespace Tolvo.Engine.Lua;
 /// One Lua 5.4 state (created through NLua) with the engine's binding layer: sandboxed standard libraries, a module
 /// searcher over a C# loader, explicitly registered types, and conversions between Lua values and C# values.
 /// Every operation runs on the thread that created the state (the main thread); other threads get an error.
+/// Scripts that are handed the state see an opaque value.
 /// </summary>
+[LuaHidden]
 public sealed unsafe partial class LuaState : IDisposable
 {
     private static readonly object SlotsGate = new();
@@ -20,13 +23,26 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly int _handlerRef;
     private long _releasedByHousekeeping;
     private volatile bool _closed;
+    private bool _freed;
     private int _closedCallLogged;
 
+    /// <summary>A state with the time and memory budgets (<see cref="TimeBudget"/>, <see cref="MemoryBudget"/>).</summary>
     public LuaState()
+        : this(BudgetsByDefault)
+    {
+    }
+
+    /// <param name="budgets">False leaves out the count hook and the counting allocator altogether.</param>
+    public LuaState(bool budgets)
     {
         _ownerThread = Environment.CurrentManagedThreadId;
         _lua = new NLua.Lua(openLibs: true);
         L = _lua.State.Handle;
+        if (budgets)
+        {
+            InstallBudgets();
+        }
+
         lock (SlotsGate)
         {
             var free = Array.IndexOf(_slots, null);
@@ -81,7 +97,7 @@ public sealed unsafe partial class LuaState : IDisposable
         var top = LuaNative.lua_gettop(L);
         LuaNative.lua_rawgeti(L, LuaNative.RegistryIndex, _handlerRef);
         LoadOrThrow(chunk, chunkName, top);
-        return PCallAndCollect(top, 0);
+        return PCallAndCollect(top, 0, chunkName);
     }
 
     /// <summary>Compiles a text chunk into a function without running it.</summary>
@@ -130,6 +146,7 @@ public sealed unsafe partial class LuaState : IDisposable
         ArgumentNullException.ThrowIfNull(function);
         if (_closed)
         {
+            FinishClose();
             if (Interlocked.Exchange(ref _closedCallLogged, 1) == 0)
             {
                 Log.Warning("A Lua function was called after its Lua state was shut down; such calls do nothing");
@@ -154,7 +171,7 @@ public sealed unsafe partial class LuaState : IDisposable
             PushValue(L, arg);
         }
 
-        return PCallAndCollect(top, args.Length);
+        return PCallAndCollect(top, args.Length, function);
     }
 
     /// <summary>A new reference to the global table.</summary>
@@ -302,6 +319,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         if (_closed)
         {
+            FinishClose();
             return 0;
         }
 
@@ -321,7 +339,7 @@ public sealed unsafe partial class LuaState : IDisposable
     public void FullCollect()
     {
         EnsureUsable();
-        LuaNative.lua_gc(L, 2, 0);
+        LuaNative.lua_gc(L, LuaNative.GcCollect, 0);
     }
 
     /// <summary>Kilobytes in use by the state.</summary>
@@ -330,20 +348,36 @@ public sealed unsafe partial class LuaState : IDisposable
         get
         {
             EnsureUsable();
-            return LuaNative.lua_gc(L, 3, 0);
+            return LuaNative.lua_gc(L, LuaNative.GcCount, 0);
         }
     }
 
-    /// <summary>Closes the state. Functions, tables and delegates made from it do nothing afterwards.</summary>
+    /// <summary>
+    /// Closes the state. Functions, tables and delegates made from it do nothing afterwards. Called while a call on
+    /// the state is running (a script calling C# that shuts the state down), it takes effect at once for every
+    /// caller, and the native state is freed when the outermost call has returned.
+    /// </summary>
     public void Shutdown()
     {
-        if (_closed)
+        if (_freed)
         {
             return;
         }
 
         CheckThread();
         _closed = true;
+        FinishClose();
+    }
+
+    /// <summary>Frees a closed state once no call on it is on the stack.</summary>
+    private void FinishClose()
+    {
+        if (!_closed || _freed || _callDepth != 0 || Environment.CurrentManagedThreadId != _ownerThread)
+        {
+            return;
+        }
+
+        _freed = true;
         _lua.Dispose();
         lock (SlotsGate)
         {
@@ -352,6 +386,11 @@ public sealed unsafe partial class LuaState : IDisposable
 
         ClearObjects();
         _abandoned.Clear();
+        if (_allocation != null)
+        {
+            NativeMemory.Free(_allocation);
+            _allocation = null;
+        }
     }
 
     public void Dispose() => Shutdown();
@@ -368,7 +407,12 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private void EnsureUsable()
     {
-        ObjectDisposedException.ThrowIf(_closed, this);
+        if (_closed)
+        {
+            FinishClose();
+            throw new ObjectDisposedException(nameof(LuaState));
+        }
+
         CheckThread();
     }
 
@@ -419,15 +463,41 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
-    /// <summary>Stack: [top+1] handler, [top+2] function, then <paramref name="args"/> arguments.</summary>
-    private object?[] PCallAndCollect(int top, int args)
+    /// <summary>
+    /// Stack: [top+1] handler, [top+2] function, then <paramref name="args"/> arguments. <paramref name="what"/> is
+    /// the chunk name or the function, named when the call runs too long.
+    /// </summary>
+    private object?[] PCallAndCollect(int top, int args, object what)
     {
+        var outermost = _callDepth == 0 && _hooked;
+        var outer = outermost ? BeginTimedCall() : null;
+        _callDepth++;
+        var refusing = SetRefusing(1);
         var status = LuaNative.lua_pcallk(L, args, LuaNative.MultipleResults, top + 1, 0, IntPtr.Zero);
-        if (status != 0)
+        SetRefusing(refusing);
+        _callDepth--;
+        var overran = _overrun;
+        if (outermost)
         {
-            var text = LuaNative.ToString(L, -1) ?? "error object is not a string";
+            EndTimedCall(outer);
+        }
+
+        // A call that overran fails even when a script's tail-called pcall let it return.
+        if (status != 0 || overran)
+        {
+            var text = status == 0 ? "" : LuaNative.ToString(L, -1) ?? "error object is not a string";
             LuaNative.lua_settop(L, top);
-            throw LuaScriptException.FromErrorText(text);
+            var error = overran ? TooLong(text, what, outermost) : LuaScriptException.FromErrorText(text);
+            FinishClose();
+            throw error;
+        }
+
+        if (_closed)
+        {
+            // Shut down by the call itself: its results belong to a state that is gone.
+            LuaNative.lua_settop(L, top);
+            FinishClose();
+            return [];
         }
 
         var count = LuaNative.lua_gettop(L) - top - 1;

@@ -104,6 +104,38 @@ public sealed class LuaBindingTests : IDisposable
     }
 
     [Fact]
+    public void MembersMarkedHiddenAreInvisibleToScripts()
+    {
+        _lua.Register(typeof(PartlyHidden));
+        _lua.SetGlobal("o", new DerivedFromPartlyHidden());
+        Assert.Equal(new object?[] { 7L, 1L, 3L, 5L, true }, Run("local p = PartlyHidden() return PartlyHidden.StaticShown, p.Shown, o.ShownProperty, o:Pick(5), o.Raise ~= nil"));
+        foreach (var hidden in new[] { "PartlyHidden.StaticHidden", "PartlyHidden.StaticHiddenMethod", "o.HiddenField", "o.HiddenProperty", "o.Changed", "o.add_Changed", "o.Secret" })
+        {
+            Assert.True((bool)Run($"return {hidden} == nil")[0]!, hidden);
+        }
+
+        Assert.Contains("cannot set 'StaticHidden'", Assert.Throws<LuaScriptException>(() => Run("PartlyHidden.StaticHidden = 1")).LuaMessage);
+        Assert.Contains("cannot set 'HiddenProperty'", Assert.Throws<LuaScriptException>(() => Run("o.HiddenProperty = 1")).LuaMessage);
+        Assert.Contains("bad argument #2", Assert.Throws<LuaScriptException>(() => Run("return o:Pick('text')")).LuaMessage);
+        Assert.Equal(1L, Run("return PartlyHidden('secret').Shown")[0]); // the hidden constructor never runs
+    }
+
+    [Fact]
+    public void TheStateReachesScriptsAsAnOpaqueValue()
+    {
+        _lua.SetGlobal("env", _lua);
+        Assert.Equal(new object?[] { true, "userdata" }, Run("return env ~= nil, type(env)"));
+        foreach (var member in typeof(LuaState).GetMembers().Select(m => m.Name).Distinct())
+        {
+            Assert.True((bool)Run($"return env['{member}'] == nil")[0]!, member);
+        }
+
+        Assert.Contains("Shutdown", Assert.Throws<LuaScriptException>(() => Run("env:Shutdown()")).LuaMessage);
+        Assert.False(_lua.IsClosed);
+        Assert.Throws<ArgumentException>(() => _lua.Register(typeof(LuaState)));
+    }
+
+    [Fact]
     public void ByReferenceNumbersComeBackAsFurtherResults()
     {
         _lua.SetGlobal("thing", new Thing { X = 4, Y = 5, Z = 6 });

@@ -163,3 +163,56 @@ public static class Failing
     /// <summary>Calls back into Lua; a Lua error there travels through this C# frame to the outer script.</summary>
     public static void CallBack(Action callback) => callback();
 }
+
+/// <summary>Members marked not for scripts beside ones that are.</summary>
+public class PartlyHidden
+{
+    public static int StaticShown = 7;
+
+    [LuaHidden]
+    public static int StaticHidden = 8;
+
+    public int Shown = 1;
+
+    [LuaHidden]
+    public int HiddenField = 2;
+
+    public PartlyHidden()
+    {
+    }
+
+    [LuaHidden]
+    public PartlyHidden(string secret) => Shown = secret.Length;
+
+    [LuaHidden]
+    public event Action? Changed;
+
+    public int ShownProperty => 3;
+
+    [LuaHidden]
+    public int HiddenProperty { get; set; } = 4;
+
+    [LuaHidden]
+    public static int StaticHiddenMethod() => 9;
+
+    public int Pick(int value) => value;
+
+    [LuaHidden]
+    public int Pick(string value) => value.Length;
+
+    [LuaHidden]
+    public virtual int Secret() => 6;
+
+    public void Raise() => Changed?.Invoke();
+}
+
+public sealed class DerivedFromPartlyHidden : PartlyHidden
+{
+    public override int Secret() => 10;
+}
+
+/// <summary>Shuts its state down when a script asks.</summary>
+public sealed class Closer(LuaState state)
+{
+    public void Close() => state.Shutdown();
+}

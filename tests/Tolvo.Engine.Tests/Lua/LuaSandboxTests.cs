@@ -29,16 +29,39 @@ public sealed class LuaSandboxTests : IDisposable
     [Theory]
     [InlineData("os.execute")]
     [InlineData("os.exit")]
-    [InlineData("io.popen")]
+    [InlineData("os.remove")]
+    [InlineData("os.rename")]
+    [InlineData("os.tmpname")]
+    [InlineData("os.getenv")]
+    [InlineData("io")]
+    [InlineData("package.loaded.io")]
+    [InlineData("debug")]
+    [InlineData("package.loaded.debug")]
+    [InlineData("string.dump")]
+    [InlineData("('').dump")]
     [InlineData("package.loadlib")]
     [InlineData("luanet")]
     [InlineData("import")]
     [InlineData("CLRPackage")]
-    [InlineData("debug.getregistry")]
     [InlineData("loadfile")]
     [InlineData("dofile")]
     public void DangerousEntryPointsAreGone(string path) =>
         Assert.Equal(new object?[] { true }, _lua.Run("return " + path + " == nil"));
+
+    [Fact]
+    public void CollectGarbageTakesOnlyTheHarmlessOptions()
+    {
+        Assert.Equal(new object?[] { "number", 0L, 0L, true, "boolean" }, _lua.Run(
+            "return type(collectgarbage('count')), collectgarbage(), collectgarbage('collect'), collectgarbage('isrunning'), type(collectgarbage('step', 10))"));
+
+        foreach (var option in new[] { "stop", "restart", "incremental", "generational", "setpause", "setstepmul" })
+        {
+            var e = Assert.Throws<LuaScriptException>(() => _lua.Run($"collectgarbage('{option}', 1)"));
+            Assert.Contains($"invalid option '{option}'", e.LuaMessage);
+        }
+
+        Assert.Equal(new object?[] { true }, _lua.Run("return collectgarbage('isrunning')"));
+    }
 
     [Fact]
     public void PackageSearchesOnlyPreloadAndTheScriptLoader()
@@ -73,13 +96,50 @@ public sealed class LuaSandboxTests : IDisposable
             """));
     }
 
-    [Fact]
-    public void BinaryChunksAreRefusedByLoadAndByTheSearcher()
-    {
-        Assert.Equal(new object?[] { true }, _lua.Run("local f, err = load(string.dump(function() return 1 end)) return f == nil and err:find('binary') ~= nil"));
-        Assert.Equal(new object?[] { 7L }, _lua.Run("local env = { x = 7 } return load('return x', 'c', 'b', env)()"));
-        Assert.Equal(new object?[] { 5L }, _lua.Run("return load('return 5')()"));
+    /// <summary>The header of a Lua 5.4 binary chunk, then bytes no text chunk could hold.</summary>
+    private const string BinaryChunk = "string.char(27, 76, 117, 97, 84, 0, 25, 147, 13, 10, 26, 10, 4, 8, 8, 120, 86, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 40, 119, 64, 1, 255, 255, 255, 255)";
 
+    [Theory]
+    [InlineData("load(bin)")]
+    [InlineData("load(bin, 'named', 'b')")]
+    [InlineData("load(bin, 'named', 'bt', {})")]
+    [InlineData("load(function() local p = pieces[i] i = i + 1 return p end)")]
+    public void BinaryChunksNeverLoad(string call)
+    {
+        var results = _lua.Run($$"""
+            bin = {{BinaryChunk}}
+            pieces, i = { bin:sub(1, 1), bin:sub(2, 5), bin:sub(6) }, 1
+            local f, err = {{call}}
+            return f, err
+            """);
+        Assert.Null(results[0]);
+        Assert.Contains("attempt to load a binary chunk", (string)results[1]!);
+    }
+
+    [Fact]
+    public void LoadKeepsItsContractForTextChunks()
+    {
+        Assert.Equal(new object?[] { 5L }, _lua.Run("return load('return 5')()"));
+        Assert.Equal(new object?[] { 7L }, _lua.Run("local env = { x = 7 } return load('return x', 'c', 'b', env)()"));
+        Assert.Equal(new object?[] { 9L }, _lua.Run("return load(coroutine.wrap(function() coroutine.yield('return ') coroutine.yield('4 + 5') end))()"));
+
+        // The chunk name defaults to the text, and to "=(load)" for a reader; failures return nil and the message.
+        Assert.Equal(new object?[] { null, "[string \"return +\"]:1: unexpected symbol near '+'" }, _lua.Run("return load('return +')"));
+        Assert.Equal(new object?[] { null, "(load):1: unexpected symbol near '+'" }, _lua.Run("local done return load(function() if not done then done = true return 'return +' end end)"));
+        Assert.Equal(new object?[] { null, "named:1: unexpected symbol near '+'" }, _lua.Run("return load('return +', '=named')"));
+        Assert.Equal(new object?[] { null, "reader function must return a string" }, _lua.Run("return load(function() return {} end)"));
+        Assert.Equal(new object?[] { false, true }, _lua.Run("local f, err = load(function() error('reader broke') end) return f ~= nil, err:find('reader broke') ~= nil"));
+
+        // An explicit nil environment is an environment too.
+        var e = Assert.Throws<LuaScriptException>(() => _lua.Run("return load('return x', 'n', 't', nil)()"));
+        Assert.Contains("_ENV", e.LuaMessage);
+        var bad = Assert.Throws<LuaScriptException>(() => _lua.Run("return load(nil)"));
+        Assert.Contains("bad argument #1 to 'load'", bad.LuaMessage);
+    }
+
+    [Fact]
+    public void TheSearcherRefusesBinaryModules()
+    {
         _modules["bin/mod"] = "\x1bLua";
         var e = Assert.Throws<LuaScriptException>(() => _lua.Run("require 'bin.mod'"));
         Assert.Contains("bin.mod", e.LuaMessage);

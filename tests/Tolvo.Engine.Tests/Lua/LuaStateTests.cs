@@ -153,6 +153,37 @@ public sealed class LuaStateTests : IDisposable
         Assert.Throws<ObjectDisposedException>(() => _lua.Run("return 1"));
     }
 
+    [Theory]
+    [InlineData("closer:Close() return 1")]
+    [InlineData("Failing.CallBack(function() closer:Close() end) local three = Facade.Add(1, 2) return three")]
+    [InlineData("local co = coroutine.wrap(function() closer:Close() coroutine.yield() end) co() return 1")]
+    public void ClosingTheStateFromAScriptWaitsForTheOutermostCall(string script)
+    {
+        var lua = new LuaState();
+        lua.Register(typeof(Failing));
+        lua.Register(typeof(Facade));
+        lua.SetGlobal("closer", new Closer(lua));
+        var later = lua.Compile("return 1");
+
+        Assert.Empty(lua.Run(script));
+        Assert.True(lua.IsClosed);
+        Assert.Empty(later.Call());
+        Assert.Throws<ObjectDisposedException>(() => lua.Run("return 1"));
+        lua.Dispose();
+    }
+
+    [Fact]
+    public void ClosingTheStateFromAFinalizerWaitsUntilTheCollectionIsOver()
+    {
+        var lua = new LuaState();
+        lua.SetGlobal("closer", new Closer(lua));
+        lua.Run("setmetatable({}, { __gc = function() closer:Close() end })");
+        lua.FullCollect();
+        Assert.True(lua.IsClosed);
+        Assert.Equal(0, lua.Housekeeping());
+        lua.Dispose();
+    }
+
     private sealed class CallbackDriver : Behaviour
     {
         public Action<int>? Callback;

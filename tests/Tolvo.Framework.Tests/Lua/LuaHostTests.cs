@@ -156,6 +156,36 @@ public sealed class LuaHostTests : IDisposable
     }
 
     [Fact]
+    public void AnEndlessPerFrameEventIsStoppedAndTheNextFrameRuns()
+    {
+        LuaManager.m_luaEnv!.TimeBudget = TimeSpan.FromMilliseconds(100);
+        LuaManager.CallString("frames = 0\nLuaManager.UpdateEvent = function()\n  frames = frames + 1\n  if frames == 1 then while true do end end\nend", "test");
+        _w.Engine.Step();
+        _w.Engine.Step();
+        Assert.Equal(2L, Eval("frames"));
+        Assert.Single(_w.Engine.Logs.Errors, l => l.StartsWith("script ran too long: [string \"test\"]:2", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ScriptsHoldTheStateAsAnOpaqueValueAndShuttingItDownFromAScriptWaits()
+    {
+        var env = LuaManager.m_luaEnv!;
+        Assert.True((bool)Eval("LuaManager.m_luaEnv ~= nil and LuaManager.m_luaEnv.Shutdown == nil")!);
+        Assert.Throws<LuaScriptException>(() => LuaManager.CallString("LuaManager.m_luaEnv:Shutdown()", "test"));
+        Assert.False(env.IsClosed);
+
+        // The state goes once the script's call has returned; the call's results go with it.
+        Assert.Empty(LuaManager.CallString("LuaManager.mIns:ShutDownLuaEnv() return LuaManager.m_luaEnv == nil", "test")!);
+        Assert.True(env.IsClosed);
+        Assert.Null(LuaManager.m_luaEnv);
+        Assert.False(_host.IsReady);
+        _w.Engine.Step();
+
+        _host.Launch();
+        Assert.Equal("中文", Eval("startup.name"));
+    }
+
+    [Fact]
     public void HousekeepingRunsEveryTenthOfASecondOfGameTime()
     {
         var env = LuaManager.m_luaEnv!;
