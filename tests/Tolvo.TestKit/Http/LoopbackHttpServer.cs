@@ -220,6 +220,15 @@ public sealed class LoopbackHttpServer : IDisposable
 
         sb.Append("\r\n");
         await stream.WriteAsync(Encoding.ASCII.GetBytes(sb.ToString()), _stop.Token);
+        if (answer.Kind == HttpAnswer.Mode.Reset)
+        {
+            await stream.WriteAsync(answer.Body.AsMemory(0, answer.SentBytes), _stop.Token);
+            await stream.FlushAsync(_stop.Token);
+            client.Client.LingerState = new LingerOption(true, 0);
+            client.Client.Close();
+            return;
+        }
+
         if (hit.Method != "HEAD")
         {
             await stream.WriteAsync(answer.Body, _stop.Token);
