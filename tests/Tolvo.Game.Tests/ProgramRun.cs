@@ -17,6 +17,7 @@ internal sealed partial class ProgramRun : IDisposable
     private readonly List<string> _out = [];
     private readonly List<string> _err = [];
     private readonly object _gate = new();
+    private bool _ended;
 
     private ProgramRun(string executable, IEnumerable<string> args, IReadOnlyDictionary<string, string?> environment)
     {
@@ -100,7 +101,7 @@ internal sealed partial class ProgramRun : IDisposable
                     }
                 }
 
-                if (_process.HasExited && _ended || deadline.Elapsed > Limit)
+                if ((_process.HasExited && _ended) || deadline.Elapsed > Limit)
                 {
                     return null;
                 }
@@ -153,8 +154,6 @@ internal sealed partial class ProgramRun : IDisposable
 
         _process.Dispose();
     }
-
-    private bool _ended;
 
     private void Add(List<string> lines, string? line)
     {
