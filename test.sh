@@ -26,26 +26,53 @@ rm -rf "$results"
 mkdir -p "$results"
 
 status=0
+crashed=()
+lost=0
 run_project() { # name, [prefix command...]
   local name=$1; shift
-  "$@" dotnet test "tests/$name/$name.csproj" -c Release --no-build --nologo --blame \
-    --logger "trx;LogFileName=$name.trx" --results-directory "$results" || status=1
+  local trx="$results/$name.trx"
+  if "$@" dotnet test "tests/$name/$name.csproj" -c Release --no-build --nologo --blame \
+    --logger "trx;LogFileName=$name.trx" --results-directory "$results"; then
+    return
+  fi
+  status=1
+  # A failing run whose results are missing, or fall short of the tests the project has, lost its test host:
+  # the tests that never reported count as failures.
+  local discovered ran
+  discovered=$(dotnet test "tests/$name/$name.csproj" -c Release --no-build --nologo --list-tests 2>/dev/null \
+    | sed -n '/The following Tests are available:/,$p' | grep -c '^    ')
+  ran=0
+  [ -e "$trx" ] && ran=$(grep -c '<UnitTestResult ' "$trx")
+  if [ ! -e "$trx" ] || [ "$ran" -lt "$discovered" ] || grep -q 'Test host process crashed' "$trx"; then
+    crashed+=("$name")
+    local missing=$((discovered - ran))
+    [ "$missing" -gt 0 ] || missing=1
+    lost=$((lost + missing))
+  fi
 }
 
 run_project Tolvo.Engine.Tests
 run_project Tolvo.Framework.Tests
 run_project Tolvo.Rendering.Tests xvfb-run -a -s "-screen 0 1280x720x24"
+run_project Tolvo.Game.Tests xvfb-run -a -s "-screen 0 1280x720x24"
 
+# Counted from the results themselves: an aborted run leaves its summary counters at zero.
 passed=0 failed=0 skipped=0
 for trx in "$results"/*.trx; do
   [ -e "$trx" ] || continue
-  counters=$(grep -o '<Counters [^>]*>' "$trx" | head -1)
-  get() { echo "$counters" | grep -o " $1=\"[0-9]*\"" | grep -o '[0-9]*'; }
-  total=$(get total); p=$(get passed); f=$(get failed); e=$(get error); t=$(get timeout); a=$(get aborted)
-  passed=$((passed + ${p:-0}))
-  failed=$((failed + ${f:-0} + ${e:-0} + ${t:-0} + ${a:-0}))
-  skipped=$((skipped + ${total:-0} - ${p:-0} - ${f:-0} - ${e:-0} - ${t:-0} - ${a:-0}))
+  outcomes=$(grep '<UnitTestResult ' "$trx" | grep -o ' outcome="[A-Za-z]*"')
+  count() { echo "$outcomes" | grep -c "\"$1\"" || true; }
+  p=$(count Passed); f=$(count Failed); e=$(count Error); t=$(count Timeout); a=$(count Aborted)
+  all=$(grep -c '<UnitTestResult ' "$trx" || true)
+  passed=$((passed + p))
+  failed=$((failed + f + e + t + a))
+  skipped=$((skipped + all - p - f - e - t - a))
 done
+failed=$((failed + lost))
 [ "$failed" -gt 0 ] && status=1
-echo "$passed passed, $failed failed, $skipped skipped"
+summary="$passed passed, $failed failed, $skipped skipped"
+if [ ${#crashed[@]} -gt 0 ]; then
+  summary="$summary (test host crashed: ${crashed[*]})"
+fi
+echo "$summary"
 exit $status

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Tolvo.Engine;
 
 namespace Tolvo.Game;
@@ -11,7 +12,8 @@ public static class Program
     private const string Usage = "usage: Tolvo.Game [--frames N] [--screenshot PATH]";
 
     /// <summary>
-    /// Opens the window, starts the embedded server on loopback and runs the game until the window closes.
+    /// Opens the window, starts the embedded server on loopback and runs the game until the window closes or the
+    /// process gets SIGINT or SIGTERM (exit code 0 either way).
     /// <c>--frames N</c> stops after N frames; <c>--screenshot PATH</c> writes the last frame (the 30th when no frame
     /// count is given) as a PNG file.
     /// </summary>
@@ -34,6 +36,16 @@ public static class Program
             return 1;
         }
 
+        // SIGINT and SIGTERM close the window as its close button does: the frame loop sees the request on the main
+        // thread and leaves through the quit handlers and the normal shutdown below.
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            host.RequestClose();
+        }
+
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
         using (host)
         {
             host.Device.ClearColor = new Color(0.05f, 0.06f, 0.09f);
@@ -57,6 +69,9 @@ public static class Program
             }
 
             Log.Info($"ran {ran} frames");
+
+            // Quit handlers, then the scene (the client closes its sockets), then the embedded server.
+            host.Player.Shutdown();
         }
 
         return 0;

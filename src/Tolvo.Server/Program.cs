@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Tolvo.Server.Http;
 using Tolvo.Server.Release;
 using Tolvo.Server.Tcp;
@@ -9,12 +10,16 @@ public static class Program
     public static int Main(string[] args)
     {
         Console.WriteLine("Tolvo server");
+        // Ctrl+C (SIGINT) and SIGTERM both stop the servers and end with 0.
         using var stop = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) =>
+        void Stop(PosixSignalContext context)
         {
-            e.Cancel = true;
+            context.Cancel = true;
             stop.Set();
-        };
+        }
+
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
 
         var httpOptions = HttpServerOptions.FromArgs(args, 8080);
         if (ContentRelease.FolderFromArgs(args) is { } release)
@@ -42,6 +47,7 @@ public static class Program
         using var tcp = TcpGameServer.Start(TcpGameServerOptions.FromArgs(args, 9100));
         Console.WriteLine("TCP on " + tcp.EndPoint);
         stop.Wait();
+        Console.WriteLine("stopping");
         http.DisposeAsync().AsTask().GetAwaiter().GetResult();
         return 0;
     }

@@ -5,12 +5,12 @@ using Tolvo.Engine;
 
 public static partial class CTool
 {
-    /// <summary>The message in a rich-text colour tag; unchanged when either text is empty.</summary>
-    public static string Rich(string? msg, string? color)
+    /// <summary>The message in a rich-text colour tag; unchanged (nil stays nil) when either text is empty or missing.</summary>
+    public static string? Rich(string? msg, string? color)
     {
         if (string.IsNullOrEmpty(msg) || string.IsNullOrEmpty(color))
         {
-            return msg ?? "";
+            return msg;
         }
 
         return string.Format(CultureInfo.InvariantCulture, "<color=#{0}>{1}</color>", color, msg);

@@ -1,5 +1,6 @@
 using System.Collections;
 using Tolvo.Engine;
+using Tolvo.Engine.Lua;
 using Tolvo.Engine.Tweening;
 using Tolvo.Engine.UI;
 
@@ -86,9 +87,110 @@ public class Main : Behaviour
 
         yield return AssetManager.AssetBundleLoadOperation.mIns.LoadIntelligentAssetBundle(null, LuaBundleNames());
 
-        LuaManager.mIns?.Launch();
+        var restart = LuaManager.mIns is { IsReady: true };
+        if (!RunScripts("the entry module start.startup", () =>
+            {
+                LuaManager.mIns?.Launch();
+                return null;
+            }))
+        {
+            yield break;
+        }
+
+        if (restart)
+        {
+            // Objects of the previous scene that the scripts still held go now, not whenever Lua's collector gets there.
+            LuaManager.m_luaEnv?.FullCollect();
+        }
+
         yield return null;
-        LuaManager.CallMethod("startup", lauchstr);
+        RunScripts("the start function startup." + lauchstr,
+            () => LuaManager.CallMethod("startup", lauchstr) is null ? "there is no function startup." + lauchstr : null);
+    }
+
+    /// <summary>
+    /// Runs a step of the scripts that gives the reason of a failure or null. A failure or a script error is logged
+    /// with its reason and shown on the start screen; the game goes on without the scripts.
+    /// </summary>
+    private bool RunScripts(string what, Func<string?> step)
+    {
+        string reason;
+        string logged;
+        try
+        {
+            reason = logged = step() ?? "";
+        }
+        catch (LuaScriptException e)
+        {
+            reason = e.LuaMessage;
+            logged = e.Message;
+        }
+
+        if (reason.Length == 0)
+        {
+            return true;
+        }
+
+        Log.Error($"{what} failed: {logged}");
+        ShowStartError(reason);
+        return false;
+    }
+
+    /// <summary>The message on the start screen when the scripts could not start.</summary>
+    public const string StartErrorText = "游戏脚本无法启动，请重新启动游戏";
+
+    private const int MaxShownReason = 160;
+
+    /// <summary>Shows <see cref="StartErrorText"/> and the reason over the start screen.</summary>
+    private void ShowStartError(string reason)
+    {
+        var canvas = defaultBG is { IsDestroyed: false } bg && bg.Transform.Parent is { } parent ? parent.SceneObject : null;
+        if (canvas is null)
+        {
+            canvas = new SceneObject("StartErrorCanvas");
+            canvas.AddComponent<Canvas>()!.SortingOrder = short.MaxValue;
+        }
+
+        var panel = StretchedUnder(canvas, StartErrorObject, 0.3f, 0.7f);
+        var box = panel.AddComponent<Image>()!;
+        box.Color = new Color(0f, 0f, 0f, 0.75f);
+        box.RaycastTarget = false;
+
+        // The reason on one line, cut to what the screen holds.
+        var line = string.Join(' ', reason.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        if (line.Length > MaxShownReason)
+        {
+            line = line[..MaxShownReason] + "…";
+        }
+
+        AddLabel(StretchedUnder(panel, "message", 0.45f, 1f), StartErrorText, 30);
+        AddLabel(StretchedUnder(panel, "reason", 0f, 0.45f), line, 18);
+    }
+
+    /// <summary>Name of the object that shows the start error.</summary>
+    public const string StartErrorObject = "start_error";
+
+    private static SceneObject StretchedUnder(SceneObject parent, string name, float bottom, float top)
+    {
+        var obj = new SceneObject(name);
+        var rect = obj.AddComponent<RectTransform>()!;
+        rect.SetParent(parent.Transform, false);
+        rect.AnchorMin = new System.Numerics.Vector2(0f, bottom);
+        rect.AnchorMax = new System.Numerics.Vector2(1f, top);
+        rect.SizeDelta = System.Numerics.Vector2.Zero;
+        obj.Layer = parent.Layer;
+        return obj;
+    }
+
+    private static void AddLabel(SceneObject obj, string content, int size)
+    {
+        var label = obj.AddComponent<Text>()!;
+        label.FontSize = size;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.Color = Color.White;
+        label.SupportRichText = false;
+        label.RaycastTarget = false;
+        label.text = content;
     }
 
     /// <summary>Runs the start sequence again on this component.</summary>

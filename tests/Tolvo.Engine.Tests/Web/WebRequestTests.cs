@@ -179,10 +179,16 @@ public sealed class WebRequestTests : IDisposable
         Wait(timed);
         Assert.Equal("request timed out", timed.Error);
 
+        // No time-out of its own: a request sent after it is answered while it still waits.
         var waiting = WebRequest.Get(_server.Url("/stall")).Send();
         Assert.NotNull(_server.WaitForHit("/stall", Bound));
-        Thread.Sleep(200);
-        Assert.False(waiting.IsDone); // no time-out of its own
+        _server.Map("/after", HttpAnswer.Text("after"));
+        using (var after = Wait(WebRequest.Get(_server.Url("/after"))))
+        {
+            Assert.Equal("after", after.Text);
+        }
+
+        Assert.False(waiting.IsDone);
         waiting.Dispose();
         Assert.True(SpinWait.SpinUntil(() => waiting.IsDone, Bound));
         Assert.Equal("request aborted", waiting.Error);

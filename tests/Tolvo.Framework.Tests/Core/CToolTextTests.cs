@@ -11,7 +11,9 @@ public sealed class CToolTextTests
     [InlineData("hi", "", "hi")]
     [InlineData("hi", null, "hi")]
     [InlineData("", "ff0000", "")]
-    public void Rich(string? msg, string? color, string expected) => Assert.Equal(expected, CTool.Rich(msg, color));
+    [InlineData(null, "ff0000", null)]
+    [InlineData(null, null, null)]
+    public void Rich(string? msg, string? color, string? expected) => Assert.Equal(expected, CTool.Rich(msg, color));
 
     // The text is read as "#" + color + "ff": 3, 4, 6 or 8 digits in all are RGB, RGBA, RRGGBB, RRGGBBAA.
     [Theory]

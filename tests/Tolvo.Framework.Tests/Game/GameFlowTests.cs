@@ -234,4 +234,59 @@ public sealed class GameFlowTests : IDisposable
         Assert.True(StepUntil(() => TextOf("lobby_status") == "连接已断开"));
         Assert.Same(ShaderManager.GetMat(1, 1), SceneObject.Find("lobby_status")!.GetComponent<Tolvo.Engine.UI.Text>()!.Material);
     }
+
+    [Fact]
+    public void Twenty_F5_restarts_leave_managed_memory_and_the_live_object_counts_flat()
+    {
+        Start(new GameSettings { BotSeconds = 0 });
+        var samples = new List<LiveCounts>();
+        for (var start = 1; start <= 21; start++)
+        {
+            var n = start;
+            Assert.True(StepUntil(() => AppManager.loginCount == n && SceneObject.FindObjectOfType<Main>(true) is null
+                && TextOf("lobby_status").StartsWith("已加入区域", StringComparison.Ordinal)), $"start {n} did not reach the lobby");
+            samples.Add(Sample());
+            _f.Input.PressKey(KeyCode.F5);
+        }
+
+        // After a few starts to warm up, the second half neither holds more than the first half did nor grows
+        // within itself, give or take slack for the log lines this test keeps. (Lua's own collector would free what
+        // the scripts held from old scenes now and then, so growth shows as a spread, not only as a higher peak.)
+        var first = samples.Skip(4).Take(8).ToArray();
+        var second = samples.Skip(12).ToArray();
+        var report = string.Join('\n', samples);
+        const long slack = 256 * 1024;
+        Assert.True(Median(second.TakeLast(4)) - Median(first.Take(4)) < slack, report);
+        Assert.True(Median(second.TakeLast(4)) - Median(second.Take(4)) < slack, report);
+        Assert.True(second.Max(s => s.LuaObjects) - second.Min(s => s.LuaObjects) <= 4, report);
+        Assert.True(second.Max(s => s.LuaKilobytes) - second.Min(s => s.LuaKilobytes) <= 32, report);
+        foreach (var count in new Func<LiveCounts, int>[] { s => s.SceneObjects, s => s.Behaviours, s => s.Routines, s => s.LuaObjects })
+        {
+            Assert.True(second.Max(count) <= first.Max(count), report);
+        }
+    }
+
+    private static long Median(IEnumerable<LiveCounts> samples)
+    {
+        var bytes = samples.Select(s => s.ManagedBytes).Order().ToArray();
+        return (bytes[(bytes.Length - 1) / 2] + bytes[bytes.Length / 2]) / 2;
+    }
+
+    // The embedded server's threads hold buffers now and then, so the heap is read a few times, a few frames apart,
+    // and the least of the readings kept.
+    private LiveCounts Sample()
+    {
+        LiveCounts? least = null;
+        for (var i = 0; i < 3; i++)
+        {
+            _f.StepFrames(5);
+            var counts = LiveCounts.Of(_f.Player, LuaManager.m_luaEnv);
+            if (least is null || counts.ManagedBytes < least.Value.ManagedBytes)
+            {
+                least = counts;
+            }
+        }
+
+        return least!.Value;
+    }
 }

@@ -59,6 +59,34 @@ public sealed class StartSequenceTests
         Assert.Empty(w.Engine.Logs.Errors);
     }
 
+    // A broken entry script leaves the player a message on the start screen and the reason in the log; the frame
+    // loop goes on, and IsReady stays false when the entry module itself failed.
+    [Theory]
+    [InlineData("startup = {\nfunction startup.Start(\n", "start/startup\"]:2:", false)]
+    [InlineData("startup = {}\nerror('boom at load')\n", "boom at load", false)]
+    [InlineData(null, "module 'start.startup' not found", false)]
+    [InlineData("startup = {}\nreturn startup\n", "there is no function startup.Start", true)]
+    [InlineData("startup = {}\nfunction startup.Start() error('boom in start') end\nreturn startup\n", "boom in start", true)]
+    public void A_broken_entry_script_is_shown_to_the_player_and_logged(string? script, string reason, bool ready)
+    {
+        using var w = new StartWorld(script);
+        Assert.True(w.StepUntil(() => SceneObject.Find(Main.StartErrorObject) is not null), "no start error shown");
+        var shown = SceneObject.Find(Main.StartErrorObject)!.GetComponentsInChildren<Text>(true).Select(t => t.text).ToArray();
+        Assert.Equal(Main.StartErrorText, shown[0]);
+        Assert.Contains(reason, shown[1], StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', shown[1]);
+        var logged = Assert.Single(w.Engine.Logs.Errors);
+        Assert.Contains(" failed: ", logged, StringComparison.Ordinal);
+        Assert.Contains(reason, logged, StringComparison.Ordinal);
+        Assert.Equal(ready, LuaManager.mIns!.IsReady);
+
+        var frames = w.Engine.Player.Time.FrameCount;
+        w.Engine.StepFrames(30);
+        Assert.Equal(frames + 30, w.Engine.Player.Time.FrameCount);
+        Assert.Single(w.Engine.Logs.Errors);
+        Assert.Equal(1f, Alpha(w));
+    }
+
     [Fact]
     public void CompleteUpdate_fades_out_then_calls_back_once_and_destroys_the_start_objects()
     {

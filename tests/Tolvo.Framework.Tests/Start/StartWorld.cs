@@ -10,6 +10,7 @@ namespace Tolvo.Framework.Tests.Start;
 /// A headless world set up like the game's first scene: packaged background, channel tag and settings, the Lua
 /// bundles of <paramref name="startupLua"/> packed into the packaged bundle folder with their version record, the
 /// interface root "[uiroot]" in the built-in templates and scene 0 with the start-up component. Starts the scene.
+/// Without <paramref name="startupLua"/> the start bundle has no entry module.
 /// </summary>
 internal sealed class StartWorld : IDisposable
 {
@@ -17,7 +18,7 @@ internal sealed class StartWorld : IDisposable
 
     private readonly TempFolder _content = new();
 
-    public StartWorld(string startupLua, string channel = "", bool background = true, string? logoClip = null, bool start = true)
+    public StartWorld(string? startupLua, string channel = "", bool background = true, string? logoClip = null, bool start = true)
     {
         ResetStatics();
         var packaged = Engine.Paths.PackagedDataPath;
@@ -36,7 +37,11 @@ internal sealed class StartWorld : IDisposable
             LogoFolder = logoClip;
         }
 
-        _content.Write("allvblua/start/startup.lua", startupLua);
+        if (startupLua is not null)
+        {
+            _content.Write("allvblua/start/startup.lua", startupLua);
+        }
+
         _content.Write("allvblua/start/util.lua", "return 7\n");
         Packed = Packer.Pack(_content.Path, null, PathTool.GetLoadABPackPath());
         var lua = Packed.Bundles.Where(b => b.IsLua).Select(b => PackagedVersionRecord.Entry.OfFile(b.Key, Path.Combine(PathTool.GetLoadABPackPath(), b.FileName)));

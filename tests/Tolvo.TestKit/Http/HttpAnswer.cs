@@ -15,6 +15,7 @@ public sealed class HttpAnswer
         ShortBody,
         NoContentLength,
         Stall,
+        Reset,
         Dynamic,
     }
 
@@ -28,6 +29,9 @@ public sealed class HttpAnswer
 
     /// <summary>For a short body: the length announced, larger than what is sent.</summary>
     public long DeclaredLength { get; private init; }
+
+    /// <summary>For a reset: the bytes of the body sent before it.</summary>
+    public int SentBytes { get; private init; }
 
     /// <summary>Time waited before answering.</summary>
     public TimeSpan Delay { get; private init; }
@@ -52,6 +56,18 @@ public sealed class HttpAnswer
     /// <summary>Sends the body without a length and marks its end by closing the connection.</summary>
     public static HttpAnswer NoContentLength(byte[] body) => new() { Kind = Mode.NoContentLength, Body = body };
 
+    /// <summary>
+    /// Announces all of <paramref name="body"/>, sends its first <paramref name="sentBytes"/> and resets the
+    /// connection (a TCP reset, not a close). Once a send larger than the socket buffers has gone out, the client
+    /// has read most of it, so the reset comes in the middle of the body.
+    /// </summary>
+    public static HttpAnswer ResetAfter(byte[] body, int sentBytes)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(sentBytes, body.Length);
+        return new() { Kind = Mode.Reset, Body = body, SentBytes = sentBytes };
+    }
+
     /// <summary>Reads the request and never answers (until the server is disposed).</summary>
     public static HttpAnswer Stall() => new() { Kind = Mode.Stall };
 
@@ -74,6 +90,7 @@ public sealed class HttpAnswer
         Body = Body,
         ContentType = ContentType,
         DeclaredLength = DeclaredLength,
+        SentBytes = SentBytes,
         Delay = delay,
         Headers = headers,
         Handler = Handler,

@@ -25,6 +25,7 @@ public sealed class LoopbackHttpServer : IDisposable
     private readonly Task _acceptLoop;
     private readonly SemaphoreSlim _hitSignal = new(0);
     private int _disposed;
+    private int _answersEnded;
 
     public LoopbackHttpServer(TimeSpan? lifetime = null)
     {
@@ -48,6 +49,9 @@ public sealed class LoopbackHttpServer : IDisposable
     public IReadOnlyList<HttpHit> Hits => _hits.ToArray();
 
     public int HitCount(string path) => _hits.Count(h => h.Path == path);
+
+    /// <summary>Answers whose sending has ended, taken by the client or refused by it (a client that gave up).</summary>
+    public int AnswersEnded => Volatile.Read(ref _answersEnded);
 
     public string Url(string path) => BaseUrl + (path.StartsWith('/') ? path : "/" + path);
 
@@ -197,6 +201,18 @@ public sealed class LoopbackHttpServer : IDisposable
             return;
         }
 
+        try
+        {
+            await Answer(client, stream, hit, answer);
+        }
+        finally
+        {
+            Interlocked.Increment(ref _answersEnded);
+        }
+    }
+
+    private async Task Answer(TcpClient client, NetworkStream stream, HttpHit hit, HttpAnswer answer)
+    {
         var sb = new StringBuilder();
         sb.Append(CultureInfo.InvariantCulture, $"HTTP/1.1 {answer.StatusCode} {Reason(answer.StatusCode)}\r\n");
         sb.Append("Connection: close\r\n");
@@ -220,6 +236,15 @@ public sealed class LoopbackHttpServer : IDisposable
 
         sb.Append("\r\n");
         await stream.WriteAsync(Encoding.ASCII.GetBytes(sb.ToString()), _stop.Token);
+        if (answer.Kind == HttpAnswer.Mode.Reset)
+        {
+            await stream.WriteAsync(answer.Body.AsMemory(0, answer.SentBytes), _stop.Token);
+            await stream.FlushAsync(_stop.Token);
+            client.Client.LingerState = new LingerOption(true, 0);
+            client.Client.Close();
+            return;
+        }
+
         if (hit.Method != "HEAD")
         {
             await stream.WriteAsync(answer.Body, _stop.Token);

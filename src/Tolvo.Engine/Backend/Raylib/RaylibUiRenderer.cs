@@ -16,9 +16,24 @@ internal sealed class RaylibUiRenderer : IDisposable
 {
     private const int TrianglesPerChunk = 1024;
 
-    private readonly Dictionary<Texture2D, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Engine.Shader, CompiledShader> _shaders = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Texture2D> _stale = [];
+    // Weak by asset: a texture or shader that nothing else holds (as after a scene load) is collected, and its GPU
+    // copy goes at the next sweep.
+    private readonly GpuCache<Texture2D, GpuTexture> _textures = new(static t =>
+    {
+        if (t.Id != 0)
+        {
+            Rlgl.UnloadTexture(t.Id);
+        }
+    });
+
+    private readonly GpuCache<Engine.Shader, CompiledShader> _shaders = new(static s =>
+    {
+        if (s.Valid)
+        {
+            Raylib.UnloadShader(s.Shader);
+        }
+    });
+
     private int _frames;
 
     private sealed class GpuTexture
@@ -75,28 +90,16 @@ internal sealed class RaylibUiRenderer : IDisposable
 
         if (++_frames % 120 == 0)
         {
-            ReleaseDestroyedTextures();
+            _textures.Sweep();
+            _shaders.Sweep();
         }
     }
 
+    /// <summary>Textures and shaders on the GPU now.</summary>
+    internal (int Textures, int Shaders) GpuObjects => (_textures.Count, _shaders.Count);
+
     public void Dispose()
     {
-        foreach (var t in _textures.Values)
-        {
-            if (t.Id != 0)
-            {
-                Rlgl.UnloadTexture(t.Id);
-            }
-        }
-
-        foreach (var s in _shaders.Values)
-        {
-            if (s.Valid)
-            {
-                Raylib.UnloadShader(s.Shader);
-            }
-        }
-
         _textures.Clear();
         _shaders.Clear();
     }
@@ -190,7 +193,7 @@ internal sealed class RaylibUiRenderer : IDisposable
             return null;
         }
 
-        if (_shaders.TryGetValue(shader, out var compiled))
+        if (_shaders.TryGet(shader, out var compiled))
         {
             return compiled.Valid ? compiled : null;
         }
@@ -221,7 +224,7 @@ internal sealed class RaylibUiRenderer : IDisposable
             Log.Error($"interface shader '{shader.Name}' did not compile; drawing with the default shader");
         }
 
-        _shaders[shader] = compiled;
+        _shaders.Add(shader, compiled);
         return compiled.Valid ? compiled : null;
     }
 
@@ -258,10 +261,10 @@ internal sealed class RaylibUiRenderer : IDisposable
             return Rlgl.GetTextureIdDefault();
         }
 
-        if (!_textures.TryGetValue(texture, out var gpu))
+        if (!_textures.TryGet(texture, out var gpu))
         {
             gpu = new GpuTexture();
-            _textures[texture] = gpu;
+            _textures.Add(texture, gpu);
         }
 
         if (gpu.Version != texture.Version || gpu.Id == 0)
@@ -309,28 +312,5 @@ internal sealed class RaylibUiRenderer : IDisposable
         }
 
         return gpu.Id != 0 ? gpu.Id : Rlgl.GetTextureIdDefault();
-    }
-
-    private void ReleaseDestroyedTextures()
-    {
-        _stale.Clear();
-        foreach (var (texture, gpu) in _textures)
-        {
-            if (texture.IsDestroyed)
-            {
-                _stale.Add(texture);
-                if (gpu.Id != 0)
-                {
-                    Rlgl.UnloadTexture(gpu.Id);
-                }
-            }
-        }
-
-        foreach (var t in _stale)
-        {
-            _textures.Remove(t);
-        }
-
-        _stale.Clear();
     }
 }

@@ -5,7 +5,7 @@ namespace Tolvo.Engine;
 
 /// <summary>
 /// Runs a player in a desktop window: polls input, runs the frame (the device clears and the immediate-mode pass
-/// draws), presents, and turns window events into application events: close → quit handlers, minimise →
+/// draws), presents, and turns window events into application events: close (or <see cref="RequestClose"/>) → quit handlers, minimise →
 /// pause(true), restore → pause(false), focus changes → focus(bool). Escape is an ordinary key (the back key), not
 /// a way out. One window per process; every call on the thread that opened it.
 /// </summary>
@@ -17,6 +17,7 @@ public sealed class WindowHost : IHost
     private readonly RaylibInputSource _input = new();
     private readonly WindowEventTracker _events;
     private int _appliedFrameRate = int.MinValue;
+    private volatile bool _closeRequested;
     private bool _disposed;
 
     public WindowHost(WindowOptions? options = null)
@@ -33,6 +34,12 @@ public sealed class WindowHost : IHost
                 && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             {
                 throw new InvalidOperationException("no display to open a window on (DISPLAY is not set; try xvfb-run)");
+            }
+
+            // The window library does not survive a display it cannot open, so that is found out first.
+            if (Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display && !X11Display.CanOpen())
+            {
+                throw new InvalidOperationException($"the display {display} cannot be opened (is the X server running? try xvfb-run)");
             }
 
             var flags = ConfigFlags.VSyncHint;
@@ -77,11 +84,20 @@ public sealed class WindowHost : IHost
 
     public IGraphicsDevice Device => _device;
 
+    /// <summary>Textures and shaders held on the GPU for the interface now.</summary>
+    internal (int Textures, int Shaders) GpuObjects => _device.GpuObjects;
+
     /// <summary>The window's top-left corner on the desktop, in pixels.</summary>
     public System.Numerics.Vector2 Position => Raylib.GetWindowPosition();
 
     /// <summary>False once the window was asked to close or the host was disposed.</summary>
     public bool IsOpen => !_disposed && !Player.HasQuit;
+
+    /// <summary>
+    /// Asks the window to close as its close button does: the next <see cref="Step"/> runs the quit handlers on the
+    /// window's thread and returns false. Only sets a flag, so any thread (a signal handler too) may call it.
+    /// </summary>
+    public void RequestClose() => _closeRequested = true;
 
     /// <summary>Runs one frame. False (and the quit handlers have run) when the window was asked to close.</summary>
     public bool Step()
@@ -92,7 +108,7 @@ public sealed class WindowHost : IHost
         }
 
         Player.MakeCurrent();
-        if (Raylib.WindowShouldClose())
+        if (_closeRequested || Raylib.WindowShouldClose())
         {
             Player.Quit();
             return false;

@@ -233,7 +233,7 @@ public class ObfuseTableBase64
 
         if (length % 4 != 0)
         {
-            throw new FormatException($"a Base64 variant text has a multiple of 4 symbols, this one has {length}");
+            throw new FormatException($"a Base64 variant text needs a multiple of 4 symbols, this one has {length}");
         }
 
         var dec = t.Decoding;

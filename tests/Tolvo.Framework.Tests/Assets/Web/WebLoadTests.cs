@@ -77,8 +77,12 @@ public sealed class WebLoadTests : IDisposable
         _runner.StartRoutine(WWWTool.GetText(_server.Url("/t"), null));
         _runner.StartRoutine(WWWTool.GetBytes(_server.Url("/t"), null));
         _w.StepFrames(3);
-        Thread.Sleep(100);
-        Assert.Empty(_server.Hits);
+
+        // A load with a callback, started after them, is the only request that arrives.
+        string? after = null;
+        _runner.StartRoutine(WWWTool.GetText(_server.Url("/after"), t => after = t));
+        Until(() => after is not null);
+        Assert.Equal(["/after"], _server.Hits.Select(h => h.Path));
     }
 
     [Fact]

@@ -52,6 +52,36 @@ public sealed class HttpPeerFaultTests : IDisposable
     }
 
     [Fact]
+    public void A_reset_in_the_middle_of_the_body_is_an_error_not_a_truncated_success()
+    {
+        var response = Run("/reset", HttpAnswer.ResetAfter(new byte[4 << 20], 2 << 20));
+
+        Assert.Equal(-1, response.Status);
+        Assert.Contains("Exception", response.Error);
+        Assert.Null(response.responseBytes);
+    }
+
+    [Fact]
+    public void A_script_asking_a_peer_that_resets_mid_body_gets_a_failure_in_its_function()
+    {
+        _peer.Map("/reset", HttpAnswer.ResetAfter(System.Text.Encoding.UTF8.GetBytes(new string('x', 4 << 20)), 2 << 20));
+        using var lua = new Tolvo.Engine.Lua.LuaState();
+        ScriptBindings.RegisterAll(lua);
+        lua.SetGlobal("url", _peer.Url("/reset"));
+        lua.Run("""
+            HttpManager.GetData(false, false, "GET", url, "", "", 5000, function(status, text)
+              result = { status = status, length = #text }
+            end)
+            """);
+
+        _world.Until(() => lua.Run("return result ~= nil")[0] is true);
+
+        var result = lua.Run("return result.status, result.length");
+        Assert.Equal(-1L, result[0]);
+        Assert.True((long)result[1]! < 1 << 20, $"{result[1]} bytes of text handed over");
+    }
+
+    [Fact]
     public void A_peer_that_never_answers_times_out()
     {
         var response = Run("/stall", HttpAnswer.Stall(), timeout: 300);

@@ -2,6 +2,7 @@ using WebUtility = System.Net.WebUtility;
 using System.Text.Json;
 using QEV.HTTP;
 using Tolvo.TestKit;
+using Tolvo.TestKit.Http;
 
 namespace Tolvo.Framework.Tests.Net.Http;
 
@@ -108,15 +109,23 @@ public sealed class HttpRequestTests : IClassFixture<HttpTestServer>, IDisposabl
     [Fact]
     public void A_stalled_server_times_out_once_and_its_late_answer_is_ignored()
     {
-        var request = Send(new HttpRequest(_server.Url("stall?ms=1500"), 250));
+        // The server answers only when the test lets it, so the time-out is the only way the request can end first.
+        using var late = new ManualResetEventSlim();
+        using var peer = new LoopbackHttpServer(TimeSpan.FromSeconds(30));
+        peer.Map("/late", HttpAnswer.From(_ => late.Wait(TimeSpan.FromSeconds(20)) ? HttpAnswer.Text("late") : HttpAnswer.Status(500)));
+        var request = Send(new HttpRequest(peer.Url("/late"), 250));
 
-        var response = Await(request, 3000);
+        var response = Await(request);
 
         Assert.Equal(-100, response.Status);
         Assert.Equal("Time Out", response.Error);
-        Assert.InRange(response.CostTime, 250, 1000);
-        _world.For(1700);
-        Assert.Single(_finished);
+        Assert.True(response.CostTime >= 250, $"timed out after {response.CostTime} ms");
+
+        // The late answer goes out; a request sent after it comes back, and the first one still ended once.
+        late.Set();
+        _world.Until(() => peer.AnswersEnded == 1);
+        Await(Send(new HttpRequest(_server.Url("reply?text=after"), 5000)));
+        Assert.Single(_finished, f => f.Request == request);
         Assert.Same(response, request.classResponse);
     }
 

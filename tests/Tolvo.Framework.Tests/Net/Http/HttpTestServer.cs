@@ -32,15 +32,4 @@ internal static class FrameSteps
             world.Step();
         }
     }
-
-    /// <summary>Steps frames for <paramref name="ms"/> of real time.</summary>
-    public static void For(this EngineFixture world, int ms)
-    {
-        var end = Environment.TickCount64 + ms;
-        while (Environment.TickCount64 < end)
-        {
-            Thread.Sleep(2);
-            world.Step();
-        }
-    }
 }

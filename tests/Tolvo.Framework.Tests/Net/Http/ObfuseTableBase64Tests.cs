@@ -107,16 +107,16 @@ public sealed class ObfuseTableBase64Tests : IDisposable
     }
 
     [Theory]
-    [InlineData("")]
-    [InlineData("Z")]
-    [InlineData("ZY*")]
-    [InlineData("   \n")]
-    [InlineData("ZYXWV")]
-    [InlineData("ZYXWVUTSR")]
-    public void Texts_too_short_or_not_in_groups_of_four_are_format_errors(string text)
+    [InlineData("", "needs at least 4 symbols, this one has 0")]
+    [InlineData("Z", "needs at least 4 symbols, this one has 1")]
+    [InlineData("ZY*", "needs at least 4 symbols, this one has 3")]
+    [InlineData("   \n", "needs at least 4 symbols, this one has 0")]
+    [InlineData("ZYXWV", "needs a multiple of 4 symbols, this one has 5")]
+    [InlineData("ZYXWVUTSR", "needs a multiple of 4 symbols, this one has 9")]
+    public void Texts_too_short_or_not_in_groups_of_four_are_format_errors(string text, string reason)
     {
-        Assert.Throws<FormatException>(() => ObfuseTableBase64.decode(text));
-        Assert.Throws<FormatException>(() => ObfuseTableBase64.decode(Encoding.ASCII.GetBytes(text)));
+        Assert.EndsWith(reason, Assert.Throws<FormatException>(() => ObfuseTableBase64.decode(text)).Message, StringComparison.Ordinal);
+        Assert.EndsWith(reason, Assert.Throws<FormatException>(() => ObfuseTableBase64.decode(Encoding.ASCII.GetBytes(text))).Message, StringComparison.Ordinal);
     }
 
     [Theory]
