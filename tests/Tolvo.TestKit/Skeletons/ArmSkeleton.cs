@@ -4,7 +4,7 @@ using Tolvo.Pack;
 namespace Tolvo.TestKit.Skeletons;
 
 /// <summary>
-/// A two-bone arm made for tests: "upper" (red, 100 × 20, along its bone) and "lower" (green, on a child bone 100 units
+/// A two-bone arm made for tests: "upper" (red with a yellow mark, 100 × 20, along its bone) and "lower" (green, on a child bone 100 units
 /// out), the lower slot able to show a blue "fist" instead, all regions of one 48 × 8 atlas. Animations: "turn"
 /// (the upper bone 0 to 90 degrees over 1 s), "wave" (1 s: the lower picture swaps to the fist at 0.5 s, the upper
 /// slot fades to half-transparent red) and "still" (no keys after time 0).
@@ -16,6 +16,7 @@ public static class ArmSkeleton
     public static readonly Color32 Red = new(255, 0, 0, 255);
     public static readonly Color32 Green = new(0, 255, 0, 255);
     public static readonly Color32 Blue = new(0, 0, 255, 255);
+    public static readonly Color32 Yellow = new(255, 255, 0, 255);
 
     public const string Json = """
         {
@@ -43,13 +44,17 @@ public static class ArmSkeleton
         }
         """;
 
-    /// <summary>The atlas: red, green and blue regions of 16 × 8 side by side.</summary>
+    /// <summary>
+    /// The atlas: red, green and blue regions of 16 × 8 side by side; the red one has a yellow upper-left quarter, so
+    /// the near half of the upper arm's left side (seen along the bone) is yellow.
+    /// </summary>
     public static Texture2D Atlas()
     {
         var pixels = new Color32[48 * 8];
         for (var i = 0; i < pixels.Length; i++)
         {
-            pixels[i] = (i % 48) switch { < 16 => Red, < 32 => Green, _ => Blue };
+            var (x, y) = (i % 48, i / 48);
+            pixels[i] = x switch { < 8 when y >= 4 => Yellow, < 16 => Red, < 32 => Green, _ => Blue };
         }
 
         return new Texture2D(48, 8, pixels) { Name = "atlas", Filter = FilterMode.Point };
