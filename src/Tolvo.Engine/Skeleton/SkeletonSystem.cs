@@ -48,7 +48,7 @@ internal sealed class SkeletonSystem
         image.SystemIndex = -1;
     }
 
-    private void Step()
+    internal void Step()
     {
         var delta = _player.Time.DeltaTime;
 
