@@ -139,12 +139,7 @@ public sealed partial class SkeletonDefinition
                 throw new FormatException($"{where} is defined twice");
             }
 
-            var boneName = Name(e, "bone", where);
-            if (!_boneNames.TryGetValue(boneName, out var bone))
-            {
-                throw new FormatException($"{where} names bone '{boneName}', which is not defined");
-            }
-
+            var bone = Known(_boneNames, e, "bone", where, "names");
             picture = OptionalText(e, "picture", where);
             var slot = new SlotDefinition(_slots.Count, slotName, bone)
             {
@@ -158,14 +153,9 @@ public sealed partial class SkeletonDefinition
         private void ReadPicture(JsonElement e)
         {
             var where = $"picture {_pictures.Count}";
-            var slotName = Name(e, "slot", where);
-            if (!_slotNames.TryGetValue(slotName, out var slot))
-            {
-                throw new FormatException($"{where} names slot '{slotName}', which is not defined");
-            }
-
+            var slot = Known(_slotNames, e, "slot", where, "names");
             var pictureName = Name(e, "name", where);
-            where = $"picture '{pictureName}' of slot '{slotName}'";
+            where = $"picture '{pictureName}' of slot '{slot.Name}'";
             if (_pictureNames.ContainsKey((slot.Index, pictureName)))
             {
                 throw new FormatException($"{where} is defined twice");
@@ -200,13 +190,8 @@ public sealed partial class SkeletonDefinition
             var timelines = new List<SkeletonTimeline>();
             foreach (var b in Array(e, "bones", where))
             {
-                var boneName = Name(b, "bone", where);
-                if (!_boneNames.TryGetValue(boneName, out var bone))
-                {
-                    throw new FormatException($"{where} animates bone '{boneName}', which is not defined");
-                }
-
-                var at = $"{where}, bone '{boneName}'";
+                var bone = Known(_boneNames, b, "bone", where, "animates");
+                var at = $"{where}, bone '{bone.Name}'";
                 AddTimeline(timelines, b, "rotate", TimelineProperty.Rotate, bone.Index, null, at);
                 AddTimeline(timelines, b, "translate", TimelineProperty.Translate, bone.Index, null, at);
                 AddTimeline(timelines, b, "scale", TimelineProperty.Scale, bone.Index, null, at);
@@ -214,13 +199,8 @@ public sealed partial class SkeletonDefinition
 
             foreach (var s in Array(e, "slots", where))
             {
-                var slotName = Name(s, "slot", where);
-                if (!_slotNames.TryGetValue(slotName, out var slot))
-                {
-                    throw new FormatException($"{where} animates slot '{slotName}', which is not defined");
-                }
-
-                var at = $"{where}, slot '{slotName}'";
+                var slot = Known(_slotNames, s, "slot", where, "animates");
+                var at = $"{where}, slot '{slot.Name}'";
                 AddTimeline(timelines, s, "picture", TimelineProperty.Picture, slot.Index, slot, at);
                 AddTimeline(timelines, s, "color", TimelineProperty.Color, slot.Index, slot, at);
             }
@@ -243,7 +223,7 @@ public sealed partial class SkeletonDefinition
             }
 
             var count = keys.GetArrayLength();
-            var stride = property switch { TimelineProperty.Rotate => 1, TimelineProperty.Color => 4, TimelineProperty.Picture => 0, _ => 2 };
+            var stride = SkeletonTimeline.StrideOf(property);
             var times = new float[count];
             var values = new float[count * stride];
             var stepped = new bool[count];
@@ -353,6 +333,15 @@ public sealed partial class SkeletonDefinition
             }
 
             return a.EnumerateArray();
+        }
+
+        /// <summary>The bone or slot that member <paramref name="key"/> names; one not defined (yet) is a fault.</summary>
+        private static T Known<T>(Dictionary<string, T> defined, JsonElement e, string key, string where, string verb)
+        {
+            var name = Name(e, key, where);
+            return defined.TryGetValue(name, out var found)
+                ? found
+                : throw new FormatException($"{where} {verb} {key} '{name}', which is not defined");
         }
 
         private static string Name(JsonElement e, string key, string where) =>

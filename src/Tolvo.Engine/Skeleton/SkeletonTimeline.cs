@@ -21,13 +21,7 @@ internal sealed class SkeletonTimeline
         _values = values;
         _stepped = stepped;
         _pictures = pictures ?? [];
-        _stride = property switch
-        {
-            TimelineProperty.Rotate => 1,
-            TimelineProperty.Color => 4,
-            TimelineProperty.Picture => 0,
-            _ => 2,
-        };
+        _stride = StrideOf(property);
     }
 
     public TimelineProperty Property { get; }
@@ -36,6 +30,15 @@ internal sealed class SkeletonTimeline
     public int Target { get; }
 
     public float Duration => _times[^1];
+
+    /// <summary>Numbers per key: one angle, two for places and scales, four for colours, none for pictures.</summary>
+    public static int StrideOf(TimelineProperty property) => property switch
+    {
+        TimelineProperty.Rotate => 1,
+        TimelineProperty.Color => 4,
+        TimelineProperty.Picture => 0,
+        _ => 2,
+    };
 
     public void Apply(Skeleton skeleton, float time)
     {

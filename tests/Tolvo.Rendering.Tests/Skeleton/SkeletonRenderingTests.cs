@@ -44,33 +44,24 @@ public sealed class SkeletonRenderingTests(WindowFixture window)
             straight.SavePng(Path.Combine(WindowFixture.ScreenshotFolder, "skeleton-straight.png"));
             turned.SavePng(Path.Combine(WindowFixture.ScreenshotFolder, "skeleton-turned.png"));
 
-            // Screen points from the lower-left corner; the skeleton's origin sits at (300, 300).
-            Color32 At(FrameImage image, int x, int y) => image.GetPixel(x, image.Height - 1 - y);
-
-            // Straight: red upper arm over x 300..400 (its near upper quarter yellow), green lower arm over 400..500,
-            // each 20 high.
-            Assert.Equal(ArmSkeleton.Yellow, At(straight, 325, 305));
-            Assert.Equal(ArmSkeleton.Red, At(straight, 325, 295));
-            Assert.Equal(ArmSkeleton.Red, At(straight, 375, 305));
-            Assert.Equal(ArmSkeleton.Red, At(straight, 395, 308));
-            Assert.Equal(ArmSkeleton.Green, At(straight, 405, 292));
-            Assert.Equal(ArmSkeleton.Green, At(straight, 495, 300));
-            Assert.Equal(Black, At(straight, 295, 300));
-            Assert.Equal(Black, At(straight, 505, 300));
-            Assert.Equal(Black, At(straight, 350, 312));
-            Assert.Equal(Black, At(straight, 300, 350));
-
-            // Turned a quarter about the origin: both arms stand upright above it, the mark now on the left.
-            Assert.Equal(ArmSkeleton.Yellow, At(turned, 295, 325));
-            Assert.Equal(ArmSkeleton.Red, At(turned, 305, 325));
-            Assert.Equal(ArmSkeleton.Red, At(turned, 295, 375));
-            Assert.Equal(ArmSkeleton.Red, At(turned, 292, 395));
-            Assert.Equal(ArmSkeleton.Green, At(turned, 308, 405));
-            Assert.Equal(ArmSkeleton.Green, At(turned, 300, 495));
-            Assert.Equal(Black, At(turned, 350, 300));
-            Assert.Equal(Black, At(turned, 450, 300));
-            Assert.Equal(Black, At(turned, 300, 505));
-            Assert.Equal(Black, At(turned, 312, 350));
+            // Screen points from the lower-left corner; the skeleton's origin sits at (300, 300). Straight: the red
+            // upper arm over x 300..400 (its near upper quarter yellow), the green lower arm over 400..500, each 20
+            // high. Turned a quarter about the origin: both stand upright above it, the mark now on the left.
+            var (red, green, yellow) = (ArmSkeleton.Red, ArmSkeleton.Green, ArmSkeleton.Yellow);
+            (FrameImage Frame, int X, int Y, Color32 Color)[] expected =
+            [
+                (straight, 325, 305, yellow), (straight, 325, 295, red), (straight, 375, 305, red), (straight, 395, 308, red),
+                (straight, 405, 292, green), (straight, 495, 300, green),
+                (straight, 295, 300, Black), (straight, 505, 300, Black), (straight, 350, 312, Black), (straight, 300, 350, Black),
+                (turned, 295, 325, yellow), (turned, 305, 325, red), (turned, 295, 375, red), (turned, 292, 395, red),
+                (turned, 308, 405, green), (turned, 300, 495, green),
+                (turned, 350, 300, Black), (turned, 450, 300, Black), (turned, 300, 505, Black), (turned, 312, 350, Black),
+            ];
+            foreach (var (frame, x, y, color) in expected)
+            {
+                Assert.True(frame.GetPixel(x, frame.Height - 1 - y) == color,
+                    $"{(frame == straight ? "straight" : "turned")} at ({x}, {y}): {frame.GetPixel(x, frame.Height - 1 - y)}, not {color}");
+            }
         }
         finally
         {
