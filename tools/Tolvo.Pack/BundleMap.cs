@@ -11,7 +11,9 @@ namespace Tolvo.Pack;
 ///   "dependencies": ["ui_common"], "textures": ["allres/ui/login/bg.png"],
 ///   "sprites": { "allres/ui/login/btn.png": { "border": [4, 4, 4, 4], "pivot": [0.5, 0.5], "pixelsPerUnit": 100 } } } ] }.
 /// Paths are relative to the content folder with "/" separators; a folder stands for every bundle file below it.
-/// Pictures become sprites unless listed under "textures".
+/// Pictures become sprites unless listed under "textures". A sprite whose settings name an "atlas" (a picture of
+/// the same bundle, by its content path) and a "rect" on it needs no file of its own: it is a region of the atlas.
+/// Files ending in ".skeleton" are skeletons.
 /// </summary>
 public sealed class BundleMap
 {

@@ -13,6 +13,9 @@ public static class Packer
 {
     public const string LuaSuffix = ".lua";
 
+    /// <summary>The ending of skeleton files (JSON, see the README).</summary>
+    public const string SkeletonSuffix = ".skeleton";
+
     private static readonly string[] TextSuffixes = [".bytes", ".txt"];
 
     /// <summary>Packs the content folder into <paramref name="outputFolder"/>; throws <see cref="PackException"/> on bad input.</summary>
@@ -136,8 +139,11 @@ public static class Packer
                 owner[rel] = key;
                 var kind = KindOf(rel, spec.Textures.Contains(rel));
                 spec.Sprites.TryGetValue(rel, out var settings);
-                b.Entries.Add(new BundleEntry("Assets/" + rel, kind, File.ReadAllBytes(Path.Combine(content, rel)), kind == AssetKind.Sprite ? settings : null));
+                b.Entries.Add(new BundleEntry("Assets/" + rel, kind, File.ReadAllBytes(Path.Combine(content, rel)),
+                    kind == AssetKind.Sprite ? InBundle(settings, owner, key) : null));
             }
+
+            AddAtlasRegions(content, spec, b, owner, key);
         }
 
         foreach (var b in bundles.Values)
@@ -150,6 +156,55 @@ public static class Packer
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// Sprites of the map that name an atlas of the same bundle and have no file of their own become regions of
+    /// that atlas: entries without bytes whose pixels are the atlas's, inside their "rect".
+    /// </summary>
+    private static void AddAtlasRegions(string content, BundleSpec spec, PlannedBundle b, Dictionary<string, string> owner, string key)
+    {
+        foreach (var (item, settings) in spec.Sprites.OrderBy(s => s.Key, StringComparer.Ordinal))
+        {
+            var rel = item.Replace('\\', '/').Trim('/');
+            if (settings.Atlas is null || owner.ContainsKey(rel) || File.Exists(Path.Combine(content, rel)))
+            {
+                continue;
+            }
+
+            if (rel.Length == 0 || rel.Split('/').Any(s => s is ".." or ".") || KindOf(rel) != AssetKind.Sprite)
+            {
+                throw new PackException($"atlas region '{item}' is not a picture path inside the content folder");
+            }
+
+            if (settings.Rect is null)
+            {
+                throw new PackException($"atlas region '{item}' has no \"rect\"");
+            }
+
+            var placed = InBundle(settings, owner, key);
+            if (ReferenceEquals(placed, settings))
+            {
+                throw new PackException($"atlas region '{item}' names atlas '{settings.Atlas}', which is not a picture of bundle '{key}'");
+            }
+
+            owner[rel] = key;
+            b.Entries.Add(new BundleEntry("Assets/" + rel, AssetKind.Sprite, [], placed));
+        }
+    }
+
+    /// <summary>An atlas named by its path in the content folder becomes the entry path it has in the bundle.</summary>
+    private static AssetImportSettings? InBundle(AssetImportSettings? settings, Dictionary<string, string> owner, string key)
+    {
+        if (settings?.Atlas is not { } atlas)
+        {
+            return settings;
+        }
+
+        var rel = atlas.Replace('\\', '/').Trim('/');
+        return owner.TryGetValue(rel, out var bundle) && string.Equals(bundle, key, StringComparison.Ordinal)
+            ? settings with { Atlas = "Assets/" + rel }
+            : settings;
     }
 
     /// <summary>The files the map names (folders expanded), relative with "/" separators, in order, without repeats.</summary>
@@ -197,7 +252,8 @@ public static class Packer
 
     private static bool IsBundleFile(string rel) =>
         !rel.EndsWith(".meta", StringComparison.OrdinalIgnoreCase)
-        && (Common.IsAssetBundlesSuffix(rel) || TextSuffixes.Any(s => rel.EndsWith(s, StringComparison.OrdinalIgnoreCase)));
+        && (Common.IsAssetBundlesSuffix(rel) || rel.EndsWith(SkeletonSuffix, StringComparison.OrdinalIgnoreCase)
+            || TextSuffixes.Any(s => rel.EndsWith(s, StringComparison.OrdinalIgnoreCase)));
 
     /// <summary>The asset kind of a file by its ending.</summary>
     public static AssetKind KindOf(string path, bool plainTexture = false)
@@ -214,6 +270,7 @@ public static class Packer
             ".anim" => AssetKind.AnimationClip,
             ".controller" => AssetKind.AnimatorController,
             ".fbx" => AssetKind.Model,
+            SkeletonSuffix => AssetKind.Skeleton,
             _ => AssetKind.Text,
         };
     }
