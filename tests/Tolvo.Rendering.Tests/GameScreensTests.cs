@@ -97,16 +97,16 @@ public sealed class GameScreensTests(WindowFixture window)
         AssertNear(new Color32(20, 28, 46, 255), lobby.GetPixel(20, 360));
         AssertNear(new Color32(12, 17, 29, 255), lobby.GetPixel(1200, 450));
         AssertNear(new Color32(32, 150, 160, 255), lobby.GetPixel(49, 47));
-        Assert.True(Count(lobby, 120, 20, 500, 76, c => c.R > 200 && c.G > 200 && c.B > 200) > 300, "the title draws");
-        Assert.True(Count(lobby, 50, 86, 500, 112, c => c.G > 220 && c.R is > 100 and < 180 && c.B is > 140 and < 210) > 200, "the status line is green");
+        Assert.True(FramePixels.Count(lobby, 120, 20, 500, 76, c => c.R > 200 && c.G > 200 && c.B > 200) > 300, "the title draws");
+        Assert.True(FramePixels.Count(lobby, 50, 86, 500, 112, c => c.G > 220 && c.R is > 100 and < 180 && c.B is > 140 and < 210) > 200, "the status line is green");
 
         // The typed line came back in the player's own colour on a background as wide as the line, then the chat box.
         var (left, top, right, bottom) = typed;
         Assert.True(right - left > 200, $"the background of the typed line is {right - left} wide");
         AssertNear(new Color32(27, 77, 104, 255), lobby.GetPixel(left + 4, (top + bottom) / 2));
-        Assert.True(Count(lobby, left, top, right, bottom, c => c.R is > 130 and < 190 && c.G > 200 && c.B > 230) > 300, "the typed line draws in its colour");
+        Assert.True(FramePixels.Count(lobby, left, top, right, bottom, c => c.R is > 130 and < 190 && c.G > 200 && c.B > 230) > 300, "the typed line draws in its colour");
         AssertNear(new Color32(12, 17, 29, 255), lobby.GetPixel(right + 6, (top + bottom) / 2));
-        Assert.Equal(0, Count(lobby, right + 2, top, right + 200, bottom, c => c.G > 100));
+        Assert.Equal(0, FramePixels.Count(lobby, right + 2, top, right + 200, bottom, c => c.G > 100));
     }
 
     private static RawImage? Background() =>
@@ -123,23 +123,6 @@ public sealed class GameScreensTests(WindowFixture window)
             Assert.True(clock.Elapsed < Limit, "the game did not get there in time");
             Assert.True(host.Step(), "the window closed");
         }
-    }
-
-    private static int Count(FrameImage image, int x0, int y0, int x1, int y1, Func<Color32, bool> what)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-        {
-            for (var x = x0; x < x1; x++)
-            {
-                if (what(image.GetPixel(x, y)))
-                {
-                    n++;
-                }
-            }
-        }
-
-        return n;
     }
 
     private static void AssertNear(Color32 expected, Color32 actual)

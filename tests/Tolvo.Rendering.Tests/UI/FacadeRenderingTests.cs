@@ -43,23 +43,10 @@ public sealed class FacadeRenderingTests(WindowFixture window)
 
         Directory.CreateDirectory(WindowFixture.ScreenshotFolder);
         image.SavePng(Path.Combine(WindowFixture.ScreenshotFolder, "facade-colours.png"));
-        Color32 At(int x, int y) => image.GetPixel(x, image.Height - 1 - y);
+        // Rows from the top: the elements were placed from the lower-left corner of the 720-pixel screen.
+        int Count(int x0, int y0, int x1, int y1, Func<Color32, bool> what) => FramePixels.Count(image, x0, 720 - y1, x1, 720 - y0, what);
 
-        int Count(int x0, int y0, int x1, int y1, Func<Color32, bool> what)
-        {
-            var n = 0;
-            for (var y = y0; y < y1; y++)
-            {
-                for (var x = x0; x < x1; x++)
-                {
-                    n += what(At(x, y)) ? 1 : 0;
-                }
-            }
-
-            return n;
-        }
-
-        Assert.Equal(new Color32(255, 0, 0, 255), At(150, 450));
+        Assert.Equal(new Color32(255, 0, 0, 255), image.GetPixel(150, 720 - 450));
         Assert.Equal(100 * 200, Count(400, 400, 600, 500, c => c is { R: 255, G: 255, B: 255 })); // the left half is drawn
         Assert.Equal(0, Count(600, 400, 800, 500, c => c.R + c.G + c.B > 0)); // the right half is clear
         Assert.True(Count(100, 200, 900, 300, c => c.G > 200 && c.R < 40 && c.B < 40) > 2000, "the glyphs are green");
