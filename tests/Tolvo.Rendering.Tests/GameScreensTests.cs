@@ -10,13 +10,15 @@ namespace Tolvo.Rendering.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class GameScreensTests(WindowFixture window)
 {
+    private const string TypedLine = "你好，窗口里的聊天！";
+
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
 
     [Fact]
-    public void The_start_screen_shows_the_background_and_the_lobby_shows_chat_over_its_own_backdrop()
+    public void The_start_screen_shows_the_background_and_the_lobby_echoes_a_line_typed_into_its_chat_input()
     {
         var root = Path.Combine(Path.GetTempPath(), "tolvo-screens-" + Guid.NewGuid().ToString("N"));
-        var (start, lobby) = window.Run(host =>
+        var (start, lobby, typed) = window.Run(host =>
         {
             var original = host.Player.Platform;
             var font = Text.DefaultFont;
@@ -36,13 +38,34 @@ public sealed class GameScreensTests(WindowFixture window)
                 StepUntil(host, () => SceneObject.FindObjectOfType<Main>(true) is null
                     && Texts("chat_").Any(t => t.StartsWith("[系统]", StringComparison.Ordinal))
                     && Texts("lobby_http").Any(t => t.StartsWith("HTTP 200", StringComparison.Ordinal)));
+
+                // Scripted keys, read after the window's own: a press on the chat input, a line, Enter.
+                var keys = new ScriptedInput();
+                using (host.Player.AddSystem(FramePhase.Input, () => host.Player.InputState.Poll(keys), int.MaxValue))
+                {
+                    var input = SceneObject.Find("chat_input")!;
+                    keys.Tap(Tolvo.TestKit.UI.UiBuilder.ScreenCenter((RectTransform)input.Transform));
+                    host.Run(2);
+                    keys.Type(TypedLine);
+                    host.Step();
+                    keys.PressKey(KeyCode.Return);
+                    host.Run(2);
+                }
+
+                StepUntil(host, () => Texts("chat_").Any(t => t.EndsWith("号] " + TypedLine, StringComparison.Ordinal)));
                 host.Run(2);
                 var lobbyFrame = host.CaptureFrame();
+
+                // Where the echoed line's background lies, in image pixels (from the top).
+                var line = Enumerable.Range(1, 8).First(i => SceneObject.Find("chat_" + i)!.GetComponent<Text>()!.text.EndsWith(TypedLine, StringComparison.Ordinal));
+                Span<System.Numerics.Vector3> corners = stackalloc System.Numerics.Vector3[4];
+                ((RectTransform)SceneObject.Find("line_" + line)!.Transform).GetWorldCorners(corners);
+                var typedBack = ((int)corners[0].X, Screen.Height - (int)corners[2].Y, (int)corners[2].X, Screen.Height - (int)corners[0].Y);
 
                 LuaManager.mIns?.ShutDownLuaEnv();
                 SocketManager.DestroySocket();
                 AssetBundleManager.UnLoadAllAssetBundles();
-                return (startFrame, lobbyFrame);
+                return (startFrame, lobbyFrame, typedBack);
             }
             finally
             {
@@ -70,11 +93,20 @@ public sealed class GameScreensTests(WindowFixture window)
         var low = start.GetPixel(60, 700);
         Assert.True(low.B > low.R + 40, $"lower edge of the start screen: {low}");
 
-        // The lobby's backdrop, the chat box, and bright text lines in the chat box and the title.
+        // The lobby's backdrop and its chat box; the player's icon, the title and the coloured status line.
         AssertNear(new Color32(20, 28, 46, 255), lobby.GetPixel(20, 360));
-        AssertNear(new Color32(12, 17, 29, 255), lobby.GetPixel(1200, 600));
-        Assert.True(Count(lobby, 50, 30, 500, 80, c => c.R > 200 && c.G > 200 && c.B > 200) > 300, "the title draws");
-        Assert.True(Count(lobby, 60, 255, 700, 400, c => c.R > 180 && c.G > 180 && c.B > 180) > 300, "chat lines draw");
+        AssertNear(new Color32(12, 17, 29, 255), lobby.GetPixel(1200, 450));
+        AssertNear(new Color32(32, 150, 160, 255), lobby.GetPixel(49, 47));
+        Assert.True(FramePixels.Count(lobby, 120, 20, 500, 76, c => c.R > 200 && c.G > 200 && c.B > 200) > 300, "the title draws");
+        Assert.True(FramePixels.Count(lobby, 50, 86, 500, 112, c => c.G > 220 && c.R is > 100 and < 180 && c.B is > 140 and < 210) > 200, "the status line is green");
+
+        // The typed line came back in the player's own colour on a background as wide as the line, then the chat box.
+        var (left, top, right, bottom) = typed;
+        Assert.True(right - left > 200, $"the background of the typed line is {right - left} wide");
+        AssertNear(new Color32(27, 77, 104, 255), lobby.GetPixel(left + 4, (top + bottom) / 2));
+        Assert.True(FramePixels.Count(lobby, left, top, right, bottom, c => c.R is > 130 and < 190 && c.G > 200 && c.B > 230) > 300, "the typed line draws in its colour");
+        AssertNear(new Color32(12, 17, 29, 255), lobby.GetPixel(right + 6, (top + bottom) / 2));
+        Assert.Equal(0, FramePixels.Count(lobby, right + 2, top, right + 200, bottom, c => c.G > 100));
     }
 
     private static RawImage? Background() =>
@@ -91,23 +123,6 @@ public sealed class GameScreensTests(WindowFixture window)
             Assert.True(clock.Elapsed < Limit, "the game did not get there in time");
             Assert.True(host.Step(), "the window closed");
         }
-    }
-
-    private static int Count(FrameImage image, int x0, int y0, int x1, int y1, Func<Color32, bool> what)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-        {
-            for (var x = x0; x < x1; x++)
-            {
-                if (what(image.GetPixel(x, y)))
-                {
-                    n++;
-                }
-            }
-        }
-
-        return n;
     }
 
     private static void AssertNear(Color32 expected, Color32 actual)

@@ -43,6 +43,9 @@ internal static class ScriptBindings
         typeof(ZNode),
         typeof(ZTransform),
         typeof(ZRectTransform),
+        typeof(ZImage),
+        typeof(ZInputField),
+        typeof(ZText),
 
         // Visual effects
         typeof(ShaderManager),

@@ -148,7 +148,7 @@ public sealed class GameFlowTests : IDisposable
         var planted = Downloaded("allvblua_lobby.dat");
         Directory.CreateDirectory(Path.GetDirectoryName(planted)!);
         BundleWriter.WriteFile(planted, "allvblua_lobby.dat", [new BundleEntry("Assets/allvblua/lobby/lobby.bytes", AssetKind.Text, Encoding.UTF8.GetBytes(
-            "local lobby = {}\nfunction lobby.Show() GameUi.CreateText(WindowManager.mIns.lowPanel, 'lobby_title', 0, 0, 400, 40, 20, 'planted') end\nreturn lobby\n"))]);
+            "local lobby = {}\nfunction lobby.Show() ZNode.SetParent(ZNode.CreateEmpty('lobby_title', true), WindowManager.mIns.lowPanel) end\nreturn lobby\n"))]);
 
         // A local record of version 2: the packaged lists with the planted file's MD5 in place of the lobby's.
         var packaged = JsonValue.Parse(File.ReadAllBytes(Path.Combine(PathTool.GetLoadABPackPath(), Common.RecordFile)).AsSpan(FileTool.assetoffset))!;
@@ -203,6 +203,40 @@ public sealed class GameFlowTests : IDisposable
         Assert.False(Line("] <color=#ff0000>红</color>")!.SupportRichText);
         Assert.False(Line("<size=90>大</size>")!.SupportRichText);
         Assert.True(Line("[系统]")!.SupportRichText);
+    }
+
+    [Fact]
+    public void A_line_typed_into_the_chat_input_goes_to_the_server_and_comes_back_on_a_background_of_its_width()
+    {
+        var session = Start(new GameSettings { BotSeconds = 0 });
+        Assert.True(StepUntil(() => Enumerable.Range(1, 8).Any(i => TextOf("chat_" + i).EndsWith("] 大家好！", StringComparison.Ordinal))));
+        using var other = new Net.Sockets.RawClient(session.Tcp!.Port);
+        other.Join(1, "other");
+        other.Next(Tolvo.Server.Tcp.TcpCommands.JoinZone);
+
+        // A press on the field focuses it; the typed line ends with Enter.
+        var input = SceneObject.Find("chat_input")!;
+        _f.Input.Tap(Tolvo.TestKit.UI.UiBuilder.ScreenCenter((Tolvo.Engine.UI.RectTransform)input.Transform));
+        _f.StepFrames(2);
+        _f.Input.Type("你好 <b>world</b>");
+        _f.Step();
+        _f.Input.PressKey(KeyCode.Return);
+        _f.Step();
+        Assert.Equal("", input.GetComponent<Tolvo.Engine.UI.InputField>()!.Text);
+
+        // The other player hears the line; it comes back to the sender, shown as typed, over its own background.
+        Assert.Equal("你好 <b>world</b>", Encoding.UTF8.GetString(other.Next(Tolvo.Server.Tcp.TcpCommands.Chat).AsSpan(4)));
+        var line = Enumerable.Range(1, 8).Select(i => (Text: SceneObject.Find("chat_" + i), Back: SceneObject.Find("line_" + i)));
+        Assert.True(StepUntil(() => line.Any(l => TextOf(l.Text!.Name).EndsWith("号] 你好 <b>world</b>", StringComparison.Ordinal))));
+        var (text, back) = line.Single(l => TextOf(l.Text!.Name).EndsWith("<b>world</b>", StringComparison.Ordinal));
+        var label = text!.GetComponent<Tolvo.Engine.UI.Text>()!;
+        Assert.False(label.SupportRichText);
+        Assert.True(back!.ActiveSelf);
+        Assert.Equal(label.PreferredWidth + 24, ((Tolvo.Engine.UI.RectTransform)back.Transform).SizeDelta.X, 1f);
+
+        // The player's icon came in asynchronously.
+        var icon = SceneObject.Find("lobby_icon")!.GetComponent<Tolvo.Engine.UI.Image>()!;
+        Assert.Equal((64f, 1.0000002f), (icon.Sprite!.Rect.Width, icon.Color.A));
     }
 
     [Fact]

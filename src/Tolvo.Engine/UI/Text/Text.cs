@@ -34,6 +34,7 @@ public class Text : MaskableGraphic, ILayoutElement
     }
 
     /// <summary>The shown text; setting an equal text does nothing.</summary>
+    [TemplateField]
     public virtual string text
     {
         get => _text;
@@ -67,60 +68,70 @@ public class Text : MaskableGraphic, ILayoutElement
         }
     }
 
+    [TemplateField]
     public int FontSize
     {
         get => _fontSize;
         set => SetLayoutProperty(ref _fontSize, Math.Clamp(value, 0, 300));
     }
 
+    [TemplateField]
     public FontStyle FontStyle
     {
         get => _fontStyle;
         set => SetLayoutProperty(ref _fontStyle, value);
     }
 
+    [TemplateField]
     public float LineSpacing
     {
         get => _lineSpacing;
         set => SetLayoutProperty(ref _lineSpacing, value);
     }
 
+    [TemplateField]
     public TextAnchor Alignment
     {
         get => _alignment;
         set => SetLayoutProperty(ref _alignment, value);
     }
 
+    [TemplateField]
     public bool SupportRichText
     {
         get => _richText;
         set => SetLayoutProperty(ref _richText, value);
     }
 
+    [TemplateField]
     public HorizontalWrapMode HorizontalOverflow
     {
         get => _horizontalOverflow;
         set => SetLayoutProperty(ref _horizontalOverflow, value);
     }
 
+    [TemplateField]
     public VerticalWrapMode VerticalOverflow
     {
         get => _verticalOverflow;
         set => SetLayoutProperty(ref _verticalOverflow, value);
     }
 
+    [TemplateField]
     public bool ResizeTextForBestFit
     {
         get => _bestFit;
         set => SetLayoutProperty(ref _bestFit, value);
     }
 
+    [TemplateField]
     public int ResizeTextMinSize
     {
         get => _minSize;
         set => SetLayoutProperty(ref _minSize, value);
     }
 
+    [TemplateField]
     public int ResizeTextMaxSize
     {
         get => _maxSize;

@@ -1,19 +1,44 @@
--- 大厅：连接游戏服务器，加入区域，显示区域里的聊天，发一次 HTTP 请求。
+-- 大厅：界面来自资源包 lobbyui 的模板；连接游戏服务器，加入区域，显示并发送区域里的聊天，发一次 HTTP 请求。
 local lobby = {}
 
 local Cmd = { Heartbeat = 1, JoinZone = 10, ZoneJoined = 11, Chat = 12, ZoneLeft = 15 }
 local LineCount = 8
+local LinePadding = 24
+
+local Colors = {
+  status = 0x8CFFB3FF,
+  notice = 0xFFD159FF,
+  hint = 0xFFD159FF,
+  system = 0xFFE08AFF,
+  player = 0xFFFFFFFF,
+  mine = 0x9FE3FFFF,
+  lineBack = 0x24324FE6,
+  mineBack = 0x1D5470E6,
+}
+
+local function child(name)
+  return ZNode.FindChild(lobby.root, name)
+end
 
 -- A line that carries what a player typed (plain) is shown with rich-text markup off, so its tags show as typed
--- and cannot recolour or resize the screen; the server's own lines keep their markup.
-local function push(text, plain)
-  table.insert(lobby.chat, { text = text, plain = plain })
-  while #lobby.chat > LineCount do table.remove(lobby.chat, 1) end
-  for i = 1, LineCount do
-    local line = lobby.chat[i]
-    GameUi.SetRichText(lobby.lines[i], not (line and line.plain))
-    GameUi.SetText(lobby.lines[i], line and line.text or "")
+-- and cannot recolour or resize the screen; the server's own lines keep their markup. Each line's background
+-- is as wide as its text.
+local function show(i, line)
+  local text, back = lobby.lines[i], lobby.backs[i]
+  GameUi.SetRichText(text, not (line and line.plain))
+  ZText.SetText(text, line and line.text or "", false)
+  ZNode.SetActive(back, line ~= nil)
+  if line then
+    ZText.SetTextColor(text, line.color)
+    ZImage.SetColor(back, line.mine and Colors.mineBack or Colors.lineBack)
+    ZRectTransform.SetSizeDelta(back, ZText.GetStrWidth(text, ZText.GetText(text)) + LinePadding, 36)
   end
+end
+
+local function push(text, plain, color, mine)
+  table.insert(lobby.chat, { text = text, plain = plain, color = color, mine = mine })
+  while #lobby.chat > LineCount do table.remove(lobby.chat, 1) end
+  for i = 1, LineCount do show(i, lobby.chat[i]) end
 end
 
 local function send(cid, write)
@@ -29,44 +54,71 @@ local function onReceive(cid, body)
     local who = r:ReadInt32()
     local text = r:ReadString(#body - 4)
     lobby.received = (lobby.received or 0) + 1
-    push((who == 0 and "[系统] " or ("[" .. who .. "号] ")) .. text, who ~= 0)
+    if who == 0 then
+      push("[系统] " .. text, false, Colors.system)
+    else
+      local mine = who == lobby.playerId
+      push("[" .. who .. "号] " .. text, true, mine and Colors.mine or Colors.player, mine)
+    end
   elseif cid == Cmd.JoinZone then
     local zone, me, count = r:ReadInt32(), r:ReadInt32(), r:ReadInt32()
     lobby.playerId = me
-    GameUi.SetText(lobby.status, string.format("已加入区域 %d · 我是 %d 号 · 区域人数 %d", zone, me, count))
+    ZText.SetText(lobby.status, string.format("已加入区域 %d · 我是 %d 号 · 区域人数 %d", zone, me, count), false)
     send(Cmd.Chat, function(w) w:WriteString("大家好！") end)
   elseif cid == Cmd.ZoneJoined then
     local who = r:ReadInt32()
-    push(string.format("%d 号进入了区域：%s", who, r:ReadString(#body - 4)), true)
+    push(string.format("%d 号进入了区域：%s", who, r:ReadString(#body - 4)), true, Colors.player)
   elseif cid == Cmd.ZoneLeft then
-    push(string.format("%d 号离开了区域", r:ReadInt32()))
+    push(string.format("%d 号离开了区域", r:ReadInt32()), false, Colors.player)
   end
+end
+
+-- The chat input sends its line when the edit ends (Enter, or the focus goes) and empties itself.
+local function wireInput()
+  lobby.input = child("chat_input")
+  ZInputField.SetTip(lobby.input, "说点什么…（回车发送）")
+  ZInputField.SetInputSpecial(lobby.input, 40)
+  ZInputField.OnEndClick(lobby.input, function(text)
+    if text == "" or not lobby.connected then return end
+    lobby.sent = (lobby.sent or 0) + 1
+    send(Cmd.Chat, function(w) w:WriteString(text) end)
+    ZInputField.SetText(lobby.input, "")
+  end)
 end
 
 function lobby.Show()
   local panel = WindowManager.mIns.lowPanel
   lobby.chat = {}
-  lobby.lines = {}
   lobby.received = 0
-  GameUi.CreateBox(panel, "lobby_bg", 0, 0, 1280, 720, 0.08, 0.11, 0.18, 1)
-  GameUi.CreateText(panel, "lobby_title", 0, 305, 1180, 60, 40, "大厅 Lobby")
-  lobby.status = GameUi.CreateText(panel, "lobby_status", 0, 250, 1180, 34, 24, "正在连接服务器…")
-  lobby.notice = GameUi.CreateText(panel, "lobby_notice", 0, 208, 1180, 32, 22, "")
-  lobby.http = GameUi.CreateText(panel, "lobby_http", 0, 170, 1180, 30, 20, "")
-  lobby.gps = GameUi.CreateText(panel, "lobby_gps", 300, 305, 580, 40, 20, "")
-  GameUi.CreateBox(panel, "chat_bg", 0, -95, 1180, 400, 0, 0, 0, 0.35)
+  lobby.connected = false
+
+  AssetBundleManager.LoadSyncAssetBundles({ "lobbyui" })
+  lobby.root = AssetBundleManager.LoadPrefab("lobbyui", "lobby", panel)
+  lobby.lines, lobby.backs = {}, {}
   for i = 1, LineCount do
-    lobby.lines[i] = GameUi.CreateText(panel, "chat_" .. i, 0, 80 - (i - 1) * 46, 1120, 40, 24, "")
+    lobby.lines[i] = child("chat_" .. i)
+    lobby.backs[i] = child("line_" .. i)
   end
-  local hint = GameUi.CreateText(panel, "lobby_hint", 0, -325, 1180, 30, 18, "F5 重新启动 · 离线时文字变灰")
-  GameUi.SetColor(hint, 1, 0.82, 0.35, 1)
-  GameUi.SetColor(lobby.status, 0.55, 1, 0.7, 1)
-  GameUi.SetColor(lobby.notice, 1, 0.82, 0.35, 1)
+  lobby.status = child("lobby_status")
+  lobby.notice = child("lobby_notice")
+  lobby.http = child("lobby_http")
+  lobby.gps = child("lobby_gps")
+  local hint = child("lobby_hint")
+  ZText.SetText(lobby.status, "正在连接服务器…", false)
+  ZText.SetTextColor(lobby.status, Colors.status)
+  ZText.SetTextColor(lobby.notice, Colors.notice)
+  ZText.SetTextColor(hint, Colors.hint)
+  wireInput()
+
+  -- The player's icon comes in asynchronously; the icon stays clear until it is there.
+  ZImage.SetAsyncSprite(function(icon)
+    if icon ~= nil then ZImage.SetColor(child("lobby_icon"), 0xFFFFFFFF) end
+  end, lobby.root, "lobby_icon", "lobbyui", "icon")
 
   -- The notice comes from a resource bundle that the update may have replaced.
   AssetBundleManager.LoadSyncAssetBundles({ "notice" })
   local notice = AssetBundleManager.LoadAsset("notice", "notice.txt")
-  GameUi.SetText(lobby.notice, notice and notice.Text or "（没有公告）")
+  ZText.SetText(lobby.notice, notice and notice.Text or "（没有公告）", false)
 
   -- Material group 1: index 1 grey text, index 2 normal text.
   AssetBundleManager.LoadSyncAssetBundles({ "uimat" })
@@ -77,7 +129,7 @@ function lobby.Show()
   Sdk.sdk_callback = function(method, text)
     if method == 999 then
       local fix = load(JsonTool.ToLuaFile(JsonTool.NewJson(text), true))()
-      GameUi.SetText(lobby.gps, string.format("位置 %.4f, %.4f", fix.latitude, fix.longitude))
+      ZText.SetText(lobby.gps, string.format("位置 %.4f, %.4f", fix.latitude, fix.longitude), false)
     end
   end
   UGPSInfo.RefreshGps(WindowManager.mIns.world)
@@ -86,18 +138,19 @@ function lobby.Show()
   HttpManager.GetData(false, false, "GET", GameServer.HttpBase .. "/echo", query, "", 10000, function(code, text)
     local reply = load(JsonTool.ToLuaFile(JsonTool.NewJson(text), true))()
     local from = reply and reply.params and reply.params.from or "?"
-    GameUi.SetText(lobby.http, string.format("HTTP %d · %s %s · from=%s", code, tostring(reply and reply.method), tostring(reply and reply.protocol), from))
+    ZText.SetText(lobby.http, string.format("HTTP %d · %s %s · from=%s", code, tostring(reply and reply.method), tostring(reply and reply.protocol), from), false)
   end)
 
   SocketManager.InitSocket("game")
   SocketManager.connectCallback = function(ok)
+    lobby.connected = ok
     if ok then
       ShaderManager.ChangeTextMat(1, 2, { lobby.status })
-      GameUi.SetText(lobby.status, "已连接，正在加入区域…")
+      ZText.SetText(lobby.status, "已连接，正在加入区域…", false)
       send(Cmd.JoinZone, function(w) w:WriteInt32(GameServer.Zone) w:WriteString(GameServer.PlayerName) end)
     else
       ShaderManager.ChangeTextMat(1, 1, { lobby.status })
-      GameUi.SetText(lobby.status, "连接已断开")
+      ZText.SetText(lobby.status, "连接已断开", false)
     end
   end
   SocketManager.receiveCallback = onReceive

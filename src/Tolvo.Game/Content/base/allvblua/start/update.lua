@@ -10,12 +10,18 @@ function update.Clear()
   update.objects = {}
 end
 
+-- The bar grows from its left edge.
+local function fill(bar, share)
+  ZRectTransform.SetSizeDelta(bar, BarWidth * share, 14)
+end
+
 function update.Run(done)
-  local panel = WindowManager.mIns.tipPanel
-  local status = GameUi.CreateText(panel, "update_status", 0, -240, BarWidth, 40, 26, "正在检查更新…")
-  local back = GameUi.CreateBox(panel, "update_bar_bg", 0, -290, BarWidth, 14, 0, 0, 0, 0.55)
-  local bar = GameUi.CreateBox(panel, "update_bar", -BarWidth / 2, -290, 0, 14, 0.35, 0.75, 1, 1)
-  update.objects = { status, back, bar }
+  -- The update screen is a template packed with the application, since no bundle is known to be current yet.
+  local screen = ZNode.CreateResources("updateui", WindowManager.mIns.tipPanel)
+  local status = ZNode.FindChild(screen, "update_status")
+  local bar = ZNode.FindChild(screen, "update_bar")
+  ZText.SetText(status, "正在检查更新…", false)
+  update.objects = { screen }
   update.queued = 0
   update.result = nil
 
@@ -24,7 +30,7 @@ function update.Run(done)
     if finished then return end
     finished = true
     update.result = result
-    GameUi.SetText(status, text)
+    ZText.SetText(status, text, false)
     done()
   end
 
@@ -50,19 +56,19 @@ function update.Run(done)
     end
 
     if update.queued == 0 then
-      GameUi.SetWidth(bar, BarWidth)
+      fill(bar, 1)
       finish("已是最新版本 v" .. tostring(list.ver), "current")
       return
     end
 
     UBackGroundDownload.SetNewVersion(holder, list.ver)
     UBackGroundDownload.SetDownProgressCallback(holder, function(got, total, n, count)
-      if total > 0 then GameUi.SetWidth(bar, BarWidth * got / total) end
-      GameUi.SetText(status, string.format("正在下载更新 %d/%d（%d / %d 字节）", n, count, got, total))
+      if total > 0 then fill(bar, got / total) end
+      ZText.SetText(status, string.format("正在下载更新 %d/%d（%d / %d 字节）", n, count, got, total), false)
     end)
     UBackGroundDownload.SetDownOverCallback(holder, function(result, httpStatus, failed)
       if result == -1 then
-        GameUi.SetWidth(bar, BarWidth)
+        fill(bar, 1)
         finish("更新完成 v" .. tostring(list.ver) .. "，共 " .. update.queued .. " 个文件", "updated")
       else
         finish("更新失败（" .. tostring(result) .. "）", "failed")
