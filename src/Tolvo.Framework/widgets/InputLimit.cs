@@ -50,7 +50,9 @@ public class InputLimit : Behaviour
     /// <summary>
     /// The validation of one added character: a special character goes to <see cref="_spCharEvent"/> and is refused
     /// unless <see cref="canSpChar"/>; then the text with the character appended must stay within the limit, else
-    /// <see cref="_overLengthEvent"/> is called and the character refused ('\0').
+    /// <see cref="_overLengthEvent"/> is called and the character refused ('\0'). The two halves of a surrogate pair
+    /// arrive one by one: the first is taken only when both fit, the second only right after the first, so the limit
+    /// never leaves half a character in the text.
     /// </summary>
     public char _OnValidateInput(string text, int charIndex, char addedChar)
     {
@@ -63,7 +65,13 @@ public class InputLimit : Behaviour
             }
         }
 
-        if (CheckLength(text) + Weight(addedChar) <= MaxLimit)
+        if (char.IsLowSurrogate(addedChar) && !FollowsHighSurrogate(text, charIndex))
+        {
+            return '\0';
+        }
+
+        var added = char.IsHighSurrogate(addedChar) ? 2 * Weight(addedChar) : Weight(addedChar);
+        if (CheckLength(text) + added <= MaxLimit)
         {
             return addedChar;
         }
@@ -90,4 +98,7 @@ public class InputLimit : Behaviour
     }
 
     private static int Weight(char c) => c < 0x80 ? 1 : 2;
+
+    private static bool FollowsHighSurrogate(string text, int charIndex) =>
+        charIndex > 0 && charIndex <= text.Length && char.IsHighSurrogate(text[charIndex - 1]);
 }
