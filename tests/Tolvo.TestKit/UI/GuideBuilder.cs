@@ -8,12 +8,12 @@ namespace Tolvo.TestKit.UI;
 public static class GuideBuilder
 {
     /// <summary>
-    /// A guide mask filling <paramref name="canvas"/>, drawn last, with a ring and an effect element: empty
+    /// A guide mask filling <paramref name="parent"/>, drawn last, with a ring and an effect element: empty
     /// rectangles anchored at the mask's centre with centred pivots.
     /// </summary>
-    public static HollowOutMask Mask(Canvas canvas, Color color)
+    public static HollowOutMask Mask(Component parent, Color color)
     {
-        var rt = UiBuilder.Stretch(canvas, "guide");
+        var rt = UiBuilder.Stretch(parent, "guide");
         rt.Pivot = new Vector2(0.5f, 0.5f);
         var mask = UiBuilder.Add<HollowOutMask>(rt);
         mask.Color = color;
