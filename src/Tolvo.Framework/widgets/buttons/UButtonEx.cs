@@ -40,45 +40,16 @@ public static class UButtonEx
         }
     }
 
-    public static void OnHover(SceneObject? obj, Action? callback)
-    {
-        if (Keep(obj, callback) is { } ex)
-        {
-            ex.scriptHover.Replace(ex.onHover, callback);
-        }
-    }
+    public static void OnHover(SceneObject? obj, Action? callback) => Set(obj, callback, static b => ref b.scriptHover, static b => b.onHover);
 
-    public static void OnExit(SceneObject? obj, Action? callback)
-    {
-        if (Keep(obj, callback) is { } ex)
-        {
-            ex.scriptExit.Replace(ex.onExit, callback);
-        }
-    }
+    public static void OnExit(SceneObject? obj, Action? callback) => Set(obj, callback, static b => ref b.scriptExit, static b => b.onExit);
 
-    public static void OnPress(SceneObject? obj, Action? callback)
-    {
-        if (Keep(obj, callback) is { } ex)
-        {
-            ex.scriptPress.Replace(ex.onPress, callback);
-        }
-    }
+    public static void OnPress(SceneObject? obj, Action? callback) => Set(obj, callback, static b => ref b.scriptPress, static b => b.onPress);
 
-    public static void OnLongPress(SceneObject? obj, Action? callback)
-    {
-        if (Keep(obj, callback) is { } ex)
-        {
-            ex.scriptLongPress.Replace(ex.onLongPress, callback);
-        }
-    }
+    public static void OnLongPress(SceneObject? obj, Action? callback) =>
+        Set(obj, callback, static b => ref b.scriptLongPress, static b => b.onLongPress);
 
-    public static void OnUp(SceneObject? obj, Action? callback)
-    {
-        if (Keep(obj, callback) is { } ex)
-        {
-            ex.scriptUp.Replace(ex.onUp, callback);
-        }
-    }
+    public static void OnUp(SceneObject? obj, Action? callback) => Set(obj, callback, static b => ref b.scriptUp, static b => b.onUp);
 
     /// <summary>Whether the object's button, plain or extended, takes input.</summary>
     public static void SetInteractable(SceneObject? obj, bool flag)
@@ -125,15 +96,18 @@ public static class UButtonEx
     private static Button? Plain(SceneObject? obj) =>
         EngineObject.IsAlive(obj) && obj!.GetComponent<Button>() is { IsDestroyed: false } b ? b : null;
 
-    /// <summary>The extended button that will keep the callback; without one the callback is released at once.</summary>
-    private static ButtonEx? Keep(SceneObject? obj, Action? callback)
+    private delegate ref ScriptListener Slot(ButtonEx button);
+
+    /// <summary>Leaves the callback as the one listener of an extended button's event; without the button it is released at once.</summary>
+    private static void Set(SceneObject? obj, Action? callback, Slot slot, Func<ButtonEx, UiEvent> list)
     {
-        var ex = Extended(obj);
-        if (ex is null)
+        if (Extended(obj) is { } ex)
+        {
+            slot(ex).Replace(list(ex), callback);
+        }
+        else
         {
             ScriptCallbacks.Release(callback);
         }
-
-        return ex;
     }
 }

@@ -154,6 +154,8 @@ public sealed class UButtonExLuaTests : IDisposable
         Assert.Single(bare.GetComponents<ButtonEx>());
         Assert.Equal((true, Transition.ColorTint), (ex.bAnim, ex.Transition));
         Assert.Equal(new Vector3(2, 3, 1), bare.Transform.LocalScale);
+        _lua.SetGlobal("exb", ex);
+        Assert.Equal("True,0", Run("return exb:CanClick(), exb.onLongPress.ListenerCount"));
 
         // Missing targets do nothing.
         Run("UButtonEx.SetTransition(plain, 3) UButtonEx.SetBanim(nil, true) UButtonEx.ForceSetInitScale(plain, 5, 5, 5) UButtonEx.CLearButtonEvents(nil)");
