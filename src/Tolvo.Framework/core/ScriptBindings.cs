@@ -49,6 +49,11 @@ internal static class ScriptBindings
 
         // Visual effects
         typeof(ShaderManager),
+
+        // Interface widgets
+        typeof(UButtonEx),
+        typeof(UHollowOutMask),
+        typeof(ULayout),
     ];
 
     public static void RegisterAll(LuaState state)
