@@ -224,11 +224,12 @@ public sealed class GameFlowTests : IDisposable
         _f.Step();
         Assert.Equal("", input.GetComponent<Tolvo.Engine.UI.InputField>()!.Text);
 
-        // The other player hears the line; it comes back to the sender, shown as typed, over its own background.
-        Assert.Equal("你好 <b>world</b>", Encoding.UTF8.GetString(other.Next(Tolvo.Server.Tcp.TcpCommands.Chat).AsSpan(4)));
+        // The input limit keeps the space and the markup characters out; the other player hears the line, and it
+        // comes back to the sender, shown without markup, over its own background.
+        Assert.Equal("你好bworldb", Encoding.UTF8.GetString(other.Next(Tolvo.Server.Tcp.TcpCommands.Chat).AsSpan(4)));
         var line = Enumerable.Range(1, 8).Select(i => (Text: SceneObject.Find("chat_" + i), Back: SceneObject.Find("line_" + i)));
-        Assert.True(StepUntil(() => line.Any(l => TextOf(l.Text!.Name).EndsWith("号] 你好 <b>world</b>", StringComparison.Ordinal))));
-        var (text, back) = line.Single(l => TextOf(l.Text!.Name).EndsWith("<b>world</b>", StringComparison.Ordinal));
+        Assert.True(StepUntil(() => line.Any(l => TextOf(l.Text!.Name).EndsWith("号] 你好bworldb", StringComparison.Ordinal))));
+        var (text, back) = line.Single(l => TextOf(l.Text!.Name).EndsWith("你好bworldb", StringComparison.Ordinal));
         var label = text!.GetComponent<Tolvo.Engine.UI.Text>()!;
         Assert.False(label.SupportRichText);
         Assert.True(back!.ActiveSelf);
