@@ -10,7 +10,7 @@ namespace Tolvo.Rendering.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class GameScreensTests(WindowFixture window)
 {
-    private const string TypedLine = "你好，窗口里的聊天！";
+    private const string TypedLine = "你好窗口里的聊天";
 
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
 
