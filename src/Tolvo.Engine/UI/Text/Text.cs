@@ -10,6 +10,8 @@ namespace Tolvo.Engine.UI;
 public class Text : MaskableGraphic, ILayoutElement
 {
     private static Font? _defaultFont;
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Player, Font> WorldDefaults = new();
+    private static readonly Lazy<Font> NoWorldDefault = new(() => Font.CreateFixedMetrics("default"));
     private string _text = "";
     private Font? _font;
     private FontFace? _listenedFace;
@@ -26,10 +28,15 @@ public class Text : MaskableGraphic, ILayoutElement
     private readonly TextGenerator _generator = new();
     private readonly TextGenerator _layoutGenerator = new();
 
-    /// <summary>The font texts use when none is set (the game installs its CJK font; tests get the fixed face).</summary>
+    /// <summary>
+    /// The font texts use when none is set. The game installs its CJK font for the process; until one is installed,
+    /// each world gets a fixed-metrics face of its own, so worlds stepped on different threads never share a glyph
+    /// cache or atlas.
+    /// </summary>
     public static Font DefaultFont
     {
-        get => _defaultFont ??= Font.CreateFixedMetrics("default");
+        get => _defaultFont
+            ?? (Player.CurrentOrNull is { } world ? WorldDefaults.GetValue(world, static _ => Font.CreateFixedMetrics("default")) : NoWorldDefault.Value);
         set => _defaultFont = value ?? throw new ArgumentNullException(nameof(value));
     }
 

@@ -22,6 +22,29 @@ public sealed class TextControlTests : IDisposable
     }
 
     [Fact]
+    public void WorldsSteppedInParallelLayOutWithDefaultFontsOfTheirOwn()
+    {
+        var own = Text.DefaultFont;
+        Assert.Same(own, Text.DefaultFont);
+        var faces = new Font[4];
+        Parallel.For(0, faces.Length, i =>
+        {
+            using var world = new EngineFixture();
+            faces[i] = Text.DefaultFont;
+            var canvas = UiBuilder.Canvas();
+            var t = UiBuilder.Graphic<Text>(canvas, "t", 0, 0, 400, 400);
+            for (var n = 0; n < 50; n++)
+            {
+                t.text = string.Concat(Enumerable.Range(0, 40).Select(c => (char)(0x4E00 + (i * 5000) + (n * 40) + c)));
+                world.Step();
+            }
+
+            Assert.Equal(4 * 40, t.MeshVertices.Length);
+        });
+        Assert.Equal(faces.Length, faces.Append(own).Distinct().Count() - 1);
+    }
+
+    [Fact]
     public void SettingAnUnchangedTextDoesNothing()
     {
         var t = Make("abc");
