@@ -7,7 +7,7 @@ using Tolvo.Engine.UI;
 /// <summary>Puts fetched or loaded pictures on a scene object's picture-showing component, and fetches texts for the scripts.</summary>
 public partial class ResManager
 {
-    /// <summary>Textures made from server pictures, per component that shows them; replaced ones are destroyed.</summary>
+    /// <summary>Textures made for one placement (server pictures, local files), per component that shows them; replaced ones are destroyed.</summary>
     private static readonly ConditionalWeakTable<Component, Texture2D> Fetched = new();
 
     /// <summary>Fetches a picture and places it on <paramref name="tobj"/>; the callback gets 1 when it was placed, else 0.</summary>
@@ -74,20 +74,7 @@ public partial class ResManager
             yield return request.Send();
             if (string.IsNullOrEmpty(request.Error) && request.Texture is { } texture)
             {
-                flag = Place(tobj, texture, out var shown);
-                if (shown is not null)
-                {
-                    if (Fetched.TryGetValue(shown, out var old) && !ReferenceEquals(old, texture))
-                    {
-                        EngineObject.DestroyImmediate(old);
-                    }
-
-                    Fetched.AddOrUpdate(shown, texture);
-                }
-                else
-                {
-                    EngineObject.DestroyImmediate(texture);
-                }
+                flag = PlaceOwned(tobj, texture);
             }
         }
         finally
@@ -141,6 +128,28 @@ public partial class ResManager
 
     protected override void Start()
     {
+    }
+
+    /// <summary>
+    /// Places a texture made for this one placement (fetched or decoded); the one it replaces on the same component is
+    /// destroyed, and one that could not be placed is destroyed at once. 1 when placed, else 0.
+    /// </summary>
+    internal static int PlaceOwned(SceneObject? tobj, Texture2D texture)
+    {
+        var flag = Place(tobj, texture, out var shown);
+        if (shown is null)
+        {
+            EngineObject.DestroyImmediate(texture);
+            return flag;
+        }
+
+        if (Fetched.TryGetValue(shown, out var old) && !ReferenceEquals(old, texture))
+        {
+            EngineObject.DestroyImmediate(old);
+        }
+
+        Fetched.AddOrUpdate(shown, texture);
+        return flag;
     }
 
     private static int Place(SceneObject? tobj, Asset? asset, out Component? shown)

@@ -139,7 +139,7 @@ public static class ZImage
         // Bytes that do not decode leave the texture at 1 x 1, so a reused cell never keeps an earlier picture.
         var texture = new Texture2D(1, 1) { Name = Path.GetFileName(strfile!) };
         texture.LoadImage(bytes);
-        ResManager.LoadLocalSprite(ZNode.FindChild(temobj, path), texture);
+        ResManager.PlaceOwned(ZNode.FindChild(temobj, path), texture);
     }
 
     /// <summary>

@@ -170,8 +170,12 @@ public sealed class ImageHelperTests : IDisposable
         Load("nil", "''", picture);
         Assert.Equal(3, cell.Sprite!.Texture!.Width);
 
+        // Each load makes its own texture; the one it replaces is destroyed, so a reused cell leaks nothing.
+        var first = cell.Sprite!.Texture!;
         Load("cell", "''", corrupt);
         Assert.Equal((1, 1), (cell.Sprite!.Texture!.Width, cell.Sprite.Texture.Height));
+        Assert.True(first.IsDestroyed);
+        Assert.False(child.Sprite!.Texture!.IsDestroyed);
     }
 
     [Fact]
