@@ -82,10 +82,15 @@ public abstract class MeshOutlineEffect : MeshEffect
             mesh.AddVert(vertex);
         }
 
-        // Triangles naming a missing point are dropped when the mesh is stored.
+        // Editor triangles naming a point the outline does not have are left out.
+        var count = (uint)points.Length;
         for (var i = 0; i + 2 < indices.Length; i += 3)
         {
-            mesh.AddTriangle(indices[i], indices[i + 1], indices[i + 2]);
+            int a = indices[i], b = indices[i + 1], c = indices[i + 2];
+            if ((uint)a < count && (uint)b < count && (uint)c < count)
+            {
+                mesh.AddTriangle(a, b, c);
+            }
         }
     }
 
