@@ -15,6 +15,19 @@ internal static class MaskOutline
         }
 
         var from = mask.Transform;
+        if (Matrix4x4.Invert(target.LocalToWorldMatrix, out var worldToTarget))
+        {
+            var m = from.LocalToWorldMatrix * worldToTarget;
+            foreach (var p in points)
+            {
+                var local = Vector3.Transform(new Vector3(p.X, p.Y, 0f), m);
+                into.Add(new Vector2(local.X, local.Y));
+            }
+
+            return;
+        }
+
+        // A target scaled to nothing on some axis: the transform maps the other axes point by point.
         foreach (var p in points)
         {
             var local = target.InverseTransformPoint(from.TransformPoint(new Vector3(p.X, p.Y, 0f)));

@@ -17,7 +17,6 @@ public abstract class MeshOutlineEffect : MeshEffect
     /// <summary>Cut the outline to the graphic's rectangle and triangulate it again on every rebuild.</summary>
     public bool isRebuildMeshMask;
 
-    private readonly List<UiVertex> _uiVertices = [];
     private readonly List<Vector2> _points = [];
     private MaskOutline.Relation _relation;
 
@@ -33,7 +32,6 @@ public abstract class MeshOutlineEffect : MeshEffect
         }
 
         mesh.Clear();
-        _uiVertices.Clear();
         var outline = LiveMask;
         _relation.Capture(outline, Transform);
         if (outline is null)
@@ -77,9 +75,7 @@ public abstract class MeshOutlineEffect : MeshEffect
             // A rectangle without width or height spreads nothing: its points take the pivot's coordinate.
             var u = uv.X + (du * pivot.X) + (w != 0 ? du * p.X / w : 0f);
             var v = uv.Y + (dv * pivot.Y) + (h != 0 ? dv * p.Y / h : 0f);
-            var vertex = new UiVertex { Position = new Vector3(p.X, p.Y, 0f), Color = color, Uv0 = new Vector2(u, v) };
-            _uiVertices.Add(vertex);
-            mesh.AddVert(vertex);
+            mesh.AddVert(new UiVertex { Position = new Vector3(p.X, p.Y, 0f), Color = color, Uv0 = new Vector2(u, v) });
         }
 
         // Editor triangles naming a point the outline does not have are left out.

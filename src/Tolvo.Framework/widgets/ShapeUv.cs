@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tolvo.Engine;
 using Tolvo.Engine.UI;
 
 /// <summary>
@@ -32,7 +33,7 @@ internal readonly struct ShapeUv
 
     public float Height { get; }
 
-    public Tolvo.Engine.Color32 Color { get; }
+    public Color32 Color { get; }
 
     /// <summary>Adds a vertex at (x, y) of the rectangle's local space with its texture coordinate.</summary>
     public void Add(MeshBuilder mesh, float x, float y) =>

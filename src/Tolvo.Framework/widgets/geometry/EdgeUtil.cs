@@ -12,8 +12,9 @@ public class EdgeUtil
     /// <summary>
     /// The walk of <see cref="CreateConcaveOutside"/> through the pixels whose alpha is above 0, as (x, y) from the
     /// lower-left corner; empty for a texture that is missing or cannot be read. The walk is quadratic in the
-    /// number of opaque pixels: an opaque disc on a 32 × 32 texture is the largest of the measured sizes (32, 64,
-    /// 128) that it reads and walks in under 5 ms.
+    /// number of opaque pixels: of the opaque discs measured, 32 × 32 is the largest texture that takes under 5 ms
+    /// (about 2 ms; 64 × 64 takes about 40 ms and 128 × 128 about half a second), so larger outlines belong in the
+    /// editor data, not in a rebuild.
     /// </summary>
     public static List<Vector2> GetPoints(Texture2D texture)
     {

@@ -103,6 +103,16 @@ public sealed class MeshImageTests : IDisposable
         Assert.Empty(_f.Logs.Lines);
     }
 
+    [Fact]
+    public void AnImageScaledToNothingOnOneAxisStillTakesTheOutline()
+    {
+        var (_, image, _, probe) = Build(MaskSquare(0, 100), clip: false);
+        image.RectTransform.LocalScale = new Vector3(0, 1, 1);
+        _f.Step();
+        Assert.Equal([V(0, -50), V(0, -50), V(0, 50), V(0, 50)], probe.Vertices.Select(v => new Vector2(v.Position.X, v.Position.Y)));
+        Assert.Empty(_f.Logs.Lines);
+    }
+
     public static TheoryData<string, bool> Moves => new()
     {
         { "the image", true },
