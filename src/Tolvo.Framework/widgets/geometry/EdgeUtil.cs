@@ -87,25 +87,7 @@ public class EdgeUtil
                 break;
             }
 
-            var radius = MathF.Max(1f, MathF.Ceiling(nearest));
-            var best = -1;
-            var smallest = 360f;
-            for (var i = 0; i < corners.Count; i++)
-            {
-                var p = corners[i];
-                if (p == current || !(Vector2.DistanceSquared(p, current) <= radius))
-                {
-                    continue;
-                }
-
-                var angle = Angle(direction, p - current);
-                if (angle < smallest)
-                {
-                    smallest = angle;
-                    best = i;
-                }
-            }
-
+            var best = TurnLeast(corners, current, direction, MathF.Max(1f, MathF.Ceiling(nearest)));
             if (best < 0)
             {
                 break;
@@ -139,24 +121,7 @@ public class EdgeUtil
         var direction = Vector2.UnitY;
         while (true)
         {
-            var best = -1;
-            var smallest = 360f;
-            for (var i = 0; i < corners.Count; i++)
-            {
-                var p = corners[i];
-                if (p == current)
-                {
-                    continue;
-                }
-
-                var angle = Angle(direction, p - current);
-                if (angle < smallest)
-                {
-                    smallest = angle;
-                    best = i;
-                }
-            }
-
+            var best = TurnLeast(corners, current, direction, float.PositiveInfinity);
             if (best < 0)
             {
                 return result;
@@ -172,6 +137,34 @@ public class EdgeUtil
                 return result;
             }
         }
+    }
+
+    /// <summary>
+    /// The index of the point other than <paramref name="current"/>, within a squared distance of
+    /// <paramref name="radius"/>, whose direction turns least from <paramref name="direction"/> (the earliest of
+    /// equals); -1 when there is none.
+    /// </summary>
+    private static int TurnLeast(List<Vector2> points, Vector2 current, Vector2 direction, float radius)
+    {
+        var best = -1;
+        var smallest = 360f;
+        for (var i = 0; i < points.Count; i++)
+        {
+            var p = points[i];
+            if (p == current || !(Vector2.DistanceSquared(p, current) <= radius))
+            {
+                continue;
+            }
+
+            var angle = Angle(direction, p - current);
+            if (angle < smallest)
+            {
+                smallest = angle;
+                best = i;
+            }
+        }
+
+        return best;
     }
 
     /// <summary>Appends a point, first dropping the last one when it lies on the way from the one before to the new point.</summary>
