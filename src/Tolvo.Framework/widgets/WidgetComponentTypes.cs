@@ -1,10 +1,10 @@
 using System.Runtime.CompilerServices;
 using Tolvo.Engine;
 
-/// <summary>The names under which templates write and read the widgets' components.</summary>
+/// <summary>The template names of the widget components, known before the first template is read.</summary>
 internal static class WidgetComponentTypes
 {
-    // Registered when the framework's code first runs, before any of its templates is built.
+    // Registered when the framework loads, whichever entry point reads the first template.
 #pragma warning disable CA2255
     [ModuleInitializer]
 #pragma warning restore CA2255
@@ -16,5 +16,12 @@ internal static class WidgetComponentTypes
         ComponentTypes.Register<NestedScrollRect>();
         ComponentTypes.Register<ImageFitterText>();
         ComponentTypes.Register<InputLimit>();
+        ComponentTypes.Register<MeshMask>();
+        ComponentTypes.Register<MeshImage>();
+        ComponentTypes.Register<MeshRawImage>();
+        ComponentTypes.Register<MeshButton>();
+        ComponentTypes.Register<RadarMap>();
+        ComponentTypes.Register<CustomIamge>();
+        ComponentTypes.Register<ImageAnimation>();
     }
 }
