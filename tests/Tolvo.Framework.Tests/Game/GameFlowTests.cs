@@ -6,7 +6,11 @@ using Tolvo.TestKit;
 
 namespace Tolvo.Framework.Tests.Game;
 
-/// <summary>The game's own content and scripts on the headless host, against the real embedded server on loopback.</summary>
+/// <summary>
+/// The game's own content and scripts on the headless host, against the real embedded server on loopback. The class
+/// runs alone: its restart test reads the process's managed heap, which tests running beside it would move.
+/// </summary>
+[Collection("alone")]
 public sealed class GameFlowTests : IDisposable
 {
     private readonly EngineFixture _f = new();
@@ -325,3 +329,6 @@ public sealed class GameFlowTests : IDisposable
         return least!.Value;
     }
 }
+
+[CollectionDefinition("alone", DisableParallelization = true)]
+public sealed class AloneCollection;

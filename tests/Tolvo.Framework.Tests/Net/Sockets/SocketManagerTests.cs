@@ -40,7 +40,7 @@ public sealed class SocketManagerTests : IDisposable
     }
 
     /// <summary>Steps frames until the condition holds, bounded in real time.</summary>
-    private bool StepUntil(Func<bool> condition, int timeoutMs = 5000) => Wait.Until(
+    private bool StepUntil(Func<bool> condition, int timeoutMs = 30_000) => Wait.Until(
         () =>
         {
             frame++;

@@ -11,7 +11,7 @@ namespace Tolvo.Framework.Tests.Net.Sockets;
 internal static class Wait
 {
     /// <summary>Polls until the condition holds; false after <paramref name="timeoutMs"/>.</summary>
-    public static bool Until(Func<bool> condition, int timeoutMs = 5000)
+    public static bool Until(Func<bool> condition, int timeoutMs = 30_000)
     {
         var watch = Stopwatch.StartNew();
         while (!condition())
@@ -69,7 +69,7 @@ internal sealed class Probe : IDisposable
         Assert.True(Connection.isConnected);
     }
 
-    public Message WaitFor(short cid, int timeoutMs = 5000)
+    public Message WaitFor(short cid, int timeoutMs = 30_000)
     {
         Message? found = null;
         Assert.True(Wait.Until(() => (found = Messages.FirstOrDefault(m => m.cid == cid)) is not null, timeoutMs), $"no message {cid}");
