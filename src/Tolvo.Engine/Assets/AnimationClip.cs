@@ -163,7 +163,7 @@ public sealed partial class AnimationClip : Asset
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object)
             {
-                error = "a clip is a JSON object";
+                error = $"clip '{fallbackName}': a clip is a JSON object";
                 return null;
             }
 
@@ -176,12 +176,18 @@ public sealed partial class AnimationClip : Asset
                     var propertyName = JsonValues.String(c, "property", "");
                     if (!PropertyNames.TryGetValue(propertyName, out var property))
                     {
-                        error = $"unknown property '{propertyName}'";
+                        error = $"clip '{fallbackName}': unknown property '{propertyName}'";
                         return null;
                     }
 
                     var keys = new List<ClipKey>();
-                    foreach (var k in c.GetProperty("keys").EnumerateArray())
+                    if (!c.TryGetProperty("keys", out var keyList) || keyList.ValueKind != JsonValueKind.Array)
+                    {
+                        error = $"clip '{fallbackName}': a curve has no \"keys\" array";
+                        return null;
+                    }
+
+                    foreach (var k in keyList.EnumerateArray())
                     {
                         var mode = JsonValues.String(k, "mode", "linear").ToLowerInvariant() switch
                         {
@@ -190,7 +196,12 @@ public sealed partial class AnimationClip : Asset
                             "hermite" => KeyInterpolation.Hermite,
                             var other => throw new InvalidDataException($"unknown key mode '{other}'"),
                         };
-                        var key = new ClipKey(k.GetProperty("t").GetSingle(), k.GetProperty("v").GetSingle(),
+                        if (!k.TryGetProperty("t", out var t) || !k.TryGetProperty("v", out var v))
+                        {
+                            throw new InvalidDataException("a key needs \"t\" and \"v\"");
+                        }
+
+                        var key = new ClipKey(t.GetSingle(), v.GetSingle(),
                             JsonValues.Float(k, "in", 0f), JsonValues.Float(k, "out", 0f), mode);
                         keys.Add(key);
                         if (keys.Count > MaxKeys)
@@ -213,7 +224,7 @@ public sealed partial class AnimationClip : Asset
                     var method = JsonValues.String(e, "method", "");
                     if (method.Length == 0)
                     {
-                        error = "an event names no method";
+                        error = $"clip '{fallbackName}': an event names no method";
                         return null;
                     }
 

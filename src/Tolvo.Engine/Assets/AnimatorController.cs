@@ -94,7 +94,12 @@ public sealed partial class AnimatorController : AnimatorControllerBase
         var layers = new List<ControllerLayer>();
         var stateCount = 0;
         var transitionCount = 0;
-        foreach (var l in root.GetProperty("layers").EnumerateArray())
+        if (!root.TryGetProperty("layers", out var ls) || ls.ValueKind != JsonValueKind.Array)
+        {
+            throw new InvalidDataException("the controller has no \"layers\" array");
+        }
+
+        foreach (var l in ls.EnumerateArray())
         {
             if (layers.Count >= MaxLayers)
             {
