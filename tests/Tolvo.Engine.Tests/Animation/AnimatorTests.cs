@@ -13,10 +13,11 @@ public sealed class AnimatorTests : IDisposable
         { "parameters": [
             { "name": "B1", "type": "Bool" }, { "name": "B2", "type": "Bool", "default": true },
             { "name": "I1", "type": "Int" }, { "name": "I2", "type": "Int" }, { "name": "I3", "type": "Int" },
-            { "name": "F1", "type": "Float" }, { "name": "T", "type": "Trigger" } ],
+            { "name": "F1", "type": "Float" }, { "name": "T", "type": "Trigger" }, { "name": "B3", "type": "Bool" } ],
           "layers": [ { "defaultState": "Idle",
             "states": [ { "name": "A" }, { "name": "Idle", "clip": "idle" }, { "name": "B" }, { "name": "C" }, { "name": "D" },
-                        { "name": "E" }, { "name": "F" }, { "name": "G", "clip": "once" }, { "name": "H", "clip": "idle" } ],
+                        { "name": "E" }, { "name": "F" }, { "name": "G", "clip": "once" }, { "name": "H", "clip": "idle" },
+                        { "name": "J" } ],
             "transitions": [
               { "from": "Idle", "to": "A", "conditions": [ { "parameter": "B1", "mode": "true" } ] },
               { "from": "Idle", "to": "B", "conditions": [ { "parameter": "B2", "mode": "false" } ] },
@@ -27,7 +28,8 @@ public sealed class AnimatorTests : IDisposable
               { "from": "Idle", "to": "G", "conditions": [ { "parameter": "T" } ] },
               { "from": "G", "to": "Idle", "exitTime": 1 },
               { "to": "H", "conditions": [ { "parameter": "I3", "mode": "equal", "threshold": 7 } ] },
-              { "from": "Idle", "to": "A", "exitTime": 2.5 } ] } ] }
+              { "from": "Idle", "to": "A", "exitTime": 2.5 },
+              { "from": "Idle", "to": "J", "exitTime": 0.5, "conditions": [ { "parameter": "B3" } ] } ] } ] }
         """;
 
     private readonly EngineFixture _f = new();
@@ -67,6 +69,15 @@ public sealed class AnimatorTests : IDisposable
             Assert.True(animator.CurrentState().Is(row.State), $"{row.Name}: in '{animator.CurrentState().Name}', expected '{row.State}'");
             row.Then?.Invoke(animator);
         }
+
+        // The exit point of a loop comes round once per loop: a condition met after it waits for the next one.
+        var late = Anim.Animated(controller, "late");
+        _f.StepFrames(7, 0.1f);
+        late.SetBool("B3", true);
+        _f.StepFrames(7, 0.1f);
+        Assert.True(late.CurrentState().Is("Idle"));
+        _f.StepFrames(2, 0.1f);
+        Assert.True(late.CurrentState().Is("J"));
 
         Assert.DoesNotContain(_f.Logs.Lines, l => l.Level != LogLevel.Info);
     }
@@ -136,7 +147,7 @@ public sealed class AnimatorTests : IDisposable
         var walk = AnimationClip.Create("walk", 1f, true,
         [
             new ClipChannel("", ClipProperty.PositionX, [new ClipKey(0, 0), new ClipKey(1, 1)]),
-            new ClipChannel("", ClipProperty.PositionY, [new ClipKey(0, 3)]),
+            new ClipChannel("", ClipProperty.PositionY, [new ClipKey(0, 0), new ClipKey(1, 4)]),
         ]);
         var wave = Anim.Ramp("wave", 1f, loop: false, 10, 20);
         var controller = Anim.Controller("""
@@ -145,13 +156,13 @@ public sealed class AnimatorTests : IDisposable
             """, walk, wave);
         var animator = Anim.Animated(controller);
         _f.Step(0.25f);
-        Assert.Equal(new Vector3(0.25f, 3, 0), animator.Transform.LocalPosition);
+        Assert.Equal(new Vector3(0.25f, 1, 0), animator.Transform.LocalPosition);
 
         animator.Play("Wave", -1, 0.5f);
         Assert.True(animator.CurrentState(1).Is("Wave") && animator.CurrentState(1).Is("Upper.Wave"));
         Assert.Equal(0.5f, animator.CurrentState(1).NormalizedTime);
-        _f.Step(0f);
-        Assert.Equal(new Vector3(15, 3, 0), animator.Transform.LocalPosition);
+        _f.Step(0.25f);
+        Assert.Equal(new Vector3(17.5f, 2, 0), animator.Transform.LocalPosition);
         Assert.True(animator.CurrentState(0).Is("Walk"));
         Assert.Same(wave, Assert.Single(animator.CurrentClips(1)));
 
@@ -161,7 +172,7 @@ public sealed class AnimatorTests : IDisposable
             animator.Play(state, layer, 0.9f);
             Assert.Single(_f.Logs.Lines, l => l.Level == LogLevel.Warning);
             Assert.True(animator.CurrentState(0).Is("Walk") && animator.CurrentState(1).Is("Wave"), state);
-            Assert.Equal(0.5f, animator.CurrentState(1).NormalizedTime);
+            Assert.Equal(0.75f, animator.CurrentState(1).NormalizedTime);
         }
     }
 

@@ -60,6 +60,18 @@ public sealed class AudioMixerTests : IDisposable
         Assert.Equal((0f, false), (source.Time, source.IsPlaying));
     }
 
+    [Fact]
+    public void A_source_played_during_a_frame_moves_from_the_next_frame_on()
+    {
+        var source = Source(Tone(1f));
+        var starter = source.SceneObject.AddComponent<StartInUpdate>()!;
+        _f.Step(0.25f);
+        Assert.True(starter.Played && source.IsPlaying);
+        Assert.Equal(0f, source.Time);
+        _f.Step(0.25f);
+        Assert.Equal(0.25f, source.Time, 5);
+    }
+
     public static TheoryData<float, bool, float, float, bool> Rates() => new()
     {
         // pitch, loop, seconds (a 1 s clip), time read, still playing
@@ -236,6 +248,20 @@ public sealed class AudioMixerTests : IDisposable
         }
 
         Assert.DoesNotContain(_f.Logs.Lines, l => l.Level == LogLevel.Error);
+    }
+
+    public sealed class StartInUpdate : Behaviour
+    {
+        public bool Played { get; private set; }
+
+        protected internal override void Update()
+        {
+            if (!Played)
+            {
+                Played = true;
+                GetComponent<AudioSource>()!.Play();
+            }
+        }
     }
 
     private sealed class RecordingOutput(int rate) : IAudioOutput
