@@ -79,15 +79,9 @@ internal sealed class AnimationSystem
                     continue;
                 }
 
-                var mode = item.StepMode;
-                if ((mode == AnimatorUpdateMode.Physics) != fixedStep)
-                {
-                    continue;
-                }
-
                 try
                 {
-                    item.StepAnimation(mode == AnimatorUpdateMode.UnscaledTime ? unscaled : scaled);
+                    item.StepAnimation(fixedStep, scaled, unscaled);
                 }
                 catch (Exception e)
                 {

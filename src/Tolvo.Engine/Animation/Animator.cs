@@ -20,6 +20,7 @@ public sealed partial class Animator : Behaviour, ITriggerReceiver, IAnimationSt
     private int[] _ints = [];
     private HashSet<string>? _warned;
     private int _serials;
+    private bool _spans;
 
     /// <summary>The controller played (null: none). Setting another one starts it from its default states and parameter values.</summary>
     [TemplateField]
@@ -50,7 +51,6 @@ public sealed partial class Animator : Behaviour, ITriggerReceiver, IAnimationSt
 
     public int LayerCount => _layers.Length;
 
-    AnimatorUpdateMode IAnimationStepper.StepMode => UpdateMode;
 
     int IAnimationStepper.SystemSlot { get; set; } = -1;
 
@@ -130,6 +130,13 @@ public sealed partial class Animator : Behaviour, ITriggerReceiver, IAnimationSt
         foreach (var l in _layers)
         {
             Array.Clear(l.Maps);
+            foreach (var p in (ReadOnlySpan<Playback?>)[l.Current, l.Next])
+            {
+                if (p is not null)
+                {
+                    p.Binding = null;
+                }
+            }
         }
     }
 
@@ -155,7 +162,16 @@ public sealed partial class Animator : Behaviour, ITriggerReceiver, IAnimationSt
 
     protected internal override void OnDisable() => AnimationSystem.For(SceneObject.Player).Unregister(this);
 
-    void IAnimationStepper.StepAnimation(float deltaTime)
+    void IAnimationStepper.StepAnimation(bool fixedStep, float scaled, float unscaled)
+    {
+        var mode = UpdateMode;
+        if ((mode == AnimatorUpdateMode.Physics) == fixedStep)
+        {
+            Step(mode == AnimatorUpdateMode.UnscaledTime ? unscaled : scaled);
+        }
+    }
+
+    private void Step(float deltaTime)
     {
         if (!Ready())
         {
@@ -170,8 +186,19 @@ public sealed partial class Animator : Behaviour, ITriggerReceiver, IAnimationSt
         }
 
         _targets.Apply();
+        if (!_spans)
+        {
+            return;
+        }
+
+        _spans = false;
         foreach (var layer in _layers)
         {
+            if (layer.SpanCount == 0)
+            {
+                continue;
+            }
+
             for (var i = 0; i < layer.SpanCount; i++)
             {
                 ref var span = ref layer.Spans[i];
@@ -194,8 +221,8 @@ public sealed partial class Animator : Behaviour, ITriggerReceiver, IAnimationSt
     /// <summary>True when a controller is playing; picks up a changed or destroyed controller first.</summary>
     private bool Ready()
     {
-        var def = _controller is { IsDestroyed: false } c ? c.Definition : null;
-        if (def != _definition || (def is not null && _controller!.Version != _controllerVersion))
+        var c = _controller;
+        if (c is null || c.IsDestroyed ? _definition is not null : c.Version != _controllerVersion || _definition is null)
         {
             Restart();
         }
@@ -208,6 +235,7 @@ public sealed partial class Animator : Behaviour, ITriggerReceiver, IAnimationSt
     {
         _definition = _controller is { IsDestroyed: false } c ? c.Definition : null;
         _controllerVersion = _controller?.Version ?? 0;
+        _spans = false;
         _targets.Clear();
         _warned = null;
         if (_definition is not { } def)
@@ -290,21 +318,22 @@ public sealed partial class Animator : Behaviour, ITriggerReceiver, IAnimationSt
         }
     }
 
-    private static void Advance(LayerRun layer, Playback p, float dt)
+    private void Advance(LayerRun layer, Playback p, float dt)
     {
         var from = p.Time;
-        p.Time += dt * p.Def.Speed;
+        p.Time += dt * p.Speed;
         AddSpan(layer, p, from, p.Time, p.StartPending);
         p.StartPending = false;
     }
 
-    private static void AddSpan(LayerRun layer, Playback p, float from, float to, bool includeFrom)
+    private void AddSpan(LayerRun layer, Playback p, float from, float to, bool includeFrom)
     {
-        if (p.Clip is not { } clip || clip.Events.Count == 0 || layer.SpanCount == layer.Spans.Length)
+        if (p.Clip is not { HasEvents: true } clip || layer.SpanCount == layer.Spans.Length)
         {
             return;
         }
 
+        _spans = true;
         layer.Spans[layer.SpanCount++] = new EventSpan
         {
             Clip = clip, Wrap = clip.EffectiveWrap(), From = from, To = to, IncludeFrom = includeFrom, Serial = p.Serial,
@@ -318,8 +347,16 @@ public sealed partial class Animator : Behaviour, ITriggerReceiver, IAnimationSt
             return;
         }
 
-        var map = layer.Maps[p.StateIndex] ??= _targets.Bind(clip, Transform);
-        _targets.Sample(clip, map, ClipPlayback.LocalTime(p.Time, clip.EffectiveWrap(), clip.Length), weight);
+        var binding = p.Binding ??= layer.Maps[p.StateIndex] ??= _targets.Bind(clip, Transform);
+        var time = ClipPlayback.LocalTime(p.Time, clip.EffectiveWrap(), clip.Length);
+        if (weight >= 1f)
+        {
+            _targets.SampleAlone(clip, binding, time);
+        }
+        else
+        {
+            _targets.Sample(clip, binding, time, weight);
+        }
     }
 
     private ControllerTransition? FindTransition(LayerRun layer, Playback current, float from, bool started)
@@ -394,18 +431,25 @@ public sealed partial class Animator : Behaviour, ITriggerReceiver, IAnimationSt
     /// <summary>One state being played on a layer.</summary>
     private sealed class Playback(ControllerState def, int stateIndex, int serial)
     {
+        private readonly AnimationClip? _clip = def.Clip;
+
         public ControllerState Def { get; } = def;
 
         public int StateIndex { get; } = stateIndex;
 
         public int Serial { get; } = serial;
 
+        public float Speed { get; } = def.Speed;
+
         public float Time { get; set; }
 
         /// <summary>The next step also fires the events at the start time.</summary>
         public bool StartPending { get; set; }
 
-        public AnimationClip? Clip => Def.Clip is { IsDestroyed: false } c ? c : null;
+        /// <summary>The clip's targets below the animator, once bound.</summary>
+        public int[]? Binding { get; set; }
+
+        public AnimationClip? Clip => _clip is { IsDestroyed: false } c ? c : null;
 
         public float Length => Clip?.Length ?? 0f;
 

@@ -31,7 +31,6 @@ public sealed class ClipAnimation : Behaviour, IAnimationStepper, IClipEventSour
 
     public IReadOnlyList<ClipState> States => EnsureStates();
 
-    AnimatorUpdateMode IAnimationStepper.StepMode => AnimatorUpdateMode.Normal;
 
     int IAnimationStepper.SystemSlot { get; set; } = -1;
 
@@ -128,7 +127,15 @@ public sealed class ClipAnimation : Behaviour, IAnimationStepper, IClipEventSour
         }
     }
 
-    void IAnimationStepper.StepAnimation(float deltaTime)
+    void IAnimationStepper.StepAnimation(bool fixedStep, float scaled, float unscaled)
+    {
+        if (!fixedStep)
+        {
+            Step(scaled);
+        }
+    }
+
+    private void Step(float deltaTime)
     {
         var states = EnsureStates();
         var playing = 0;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Tolvo.Engine;
 
@@ -12,48 +13,98 @@ internal enum PoseProperty
     Active,
 }
 
-/// <summary>The channels of a clip that drive one property of one object: up to four curves, one per component.</summary>
-internal sealed class ClipGroup(string path, PoseProperty property)
+/// <summary>
+/// One piece of a channel between two keys: the value is c0 + c1·u + c2·u² + c3·u³ with u the time since the first
+/// key (linear and stepped pieces are cubics too).
+/// </summary>
+internal struct ClipSegment
 {
-    public string Path { get; } = path;
+    public float Start;
+    public float End;
+    public float C0;
+    public float C1;
+    public float C2;
+    public float C3;
 
-    public PoseProperty Property { get; } = property;
-
-    public ClipKey[]?[] Curves { get; } = new ClipKey[]?[4];
-
-    /// <summary>Bit i set: component i has a curve.</summary>
-    public int Mask { get; set; }
-
-    public Vector4 Sample(float time)
+    public readonly float At(float time)
     {
-        var c = Curves;
-        return new Vector4(
-            c[0] is { } x ? Evaluate(x, time) : 0f,
-            c[1] is { } y ? Evaluate(y, time) : 0f,
-            c[2] is { } z ? Evaluate(z, time) : 0f,
-            c[3] is { } w ? Evaluate(w, time) : 0f);
+        var u = time - Start;
+        return C0 + (u * (C1 + (u * (C2 + (u * C3)))));
     }
 
-    /// <summary>The curve's value at <paramref name="time"/>; before the first key and after the last the end values hold.</summary>
-    public static float Evaluate(ClipKey[] keys, float time)
+    /// <summary>The segment from key <paramref name="a"/> to key <paramref name="b"/> (b later than a).</summary>
+    public static ClipSegment Between(in ClipKey a, in ClipKey b)
     {
-        var last = keys.Length - 1;
-        if (last == 0 || !(time > keys[0].Time))
+        var dt = b.Time - a.Time;
+        var s = new ClipSegment { Start = a.Time, End = b.Time, C0 = a.Value };
+        switch (a.Interpolation)
         {
-            return keys[0].Value;
+            case KeyInterpolation.Stepped:
+                break;
+            case KeyInterpolation.Linear:
+                s.C1 = (b.Value - a.Value) / dt;
+                break;
+            default:
+                // The Hermite basis through (a, its out-tangent) and (b, its in-tangent), in powers of u.
+                var (m0, m1, dv) = (a.OutTangent, b.InTangent, b.Value - a.Value);
+                s.C1 = m0;
+                s.C2 = (3f * dv / (dt * dt)) - (((2f * m0) + m1) / dt);
+                s.C3 = (-2f * dv / (dt * dt * dt)) + ((m0 + m1) / (dt * dt));
+                break;
         }
 
-        if (time >= keys[last].Time)
+        return s;
+    }
+}
+
+/// <summary>Where one channel's segments lie in its clip's segment list, and its values before and after them.</summary>
+internal struct ClipCurveInfo
+{
+    public int First;
+    public int Count;
+    public float StartTime;
+    public float EndTime;
+    public float StartValue;
+    public float EndValue;
+
+    /// <summary>
+    /// The value at <paramref name="time"/>: the end values hold before the first key and after the last.
+    /// <paramref name="cursor"/> is the segment used last time; playback mostly stays in it or moves on by one.
+    /// </summary>
+    public readonly float Evaluate(ClipSegment[] segments, float time, ref int cursor)
+    {
+        var i = cursor;
+        if ((uint)(i - First) < (uint)Count)
         {
-            return keys[last].Value;
+            ref readonly var s = ref segments[i];
+            if (s.Start <= time && time < s.End)
+            {
+                return s.At(time);
+            }
+
+            if (time >= s.End && i + 1 < First + Count && time < segments[i + 1].End)
+            {
+                cursor = i + 1;
+                return segments[i + 1].At(time);
+            }
         }
 
-        // The segment [lo, lo + 1] with keys[lo].Time <= time < keys[lo + 1].Time.
-        int lo = 0, hi = last;
+        if (!(time > StartTime) || Count == 0)
+        {
+            return time >= EndTime ? EndValue : StartValue;
+        }
+
+        if (time >= EndTime)
+        {
+            return EndValue;
+        }
+
+        // The last segment that starts at or before the time.
+        int lo = First, hi = First + Count;
         while (hi - lo > 1)
         {
             var mid = (lo + hi) >>> 1;
-            if (keys[mid].Time <= time)
+            if (segments[mid].Start <= time)
             {
                 lo = mid;
             }
@@ -63,25 +114,80 @@ internal sealed class ClipGroup(string path, PoseProperty property)
             }
         }
 
-        ref readonly var a = ref keys[lo];
-        ref readonly var b = ref keys[lo + 1];
-        var dt = b.Time - a.Time;
-        if (a.Interpolation == KeyInterpolation.Stepped)
+        cursor = lo;
+        return segments[lo].At(time);
+    }
+}
+
+/// <summary>The channels of a clip that drive one property of one object: up to four curves, one per component.</summary>
+internal sealed class ClipGroup(string path, PoseProperty property)
+{
+    private ClipCurveInfo _x;
+    private ClipCurveInfo _y;
+    private ClipCurveInfo _z;
+    private ClipCurveInfo _w;
+
+    public string Path { get; } = path;
+
+    public PoseProperty Property { get; } = property;
+
+    /// <summary>Bit i set: component i has a curve.</summary>
+    public int Mask { get; private set; }
+
+    /// <summary>All bits set in each component that has a curve.</summary>
+    public Vector128<float> Animated { get; private set; }
+
+    /// <summary>1 in each component that has a curve, else 0.</summary>
+    public Vector4 Weights { get; private set; }
+
+    /// <summary>Adds the curve of <paramref name="keys"/> (in time order) as component <paramref name="component"/>, its segments to <paramref name="segments"/>.</summary>
+    public void SetCurve(int component, ClipKey[] keys, List<ClipSegment> segments)
+    {
+        var info = new ClipCurveInfo
         {
-            return a.Value;
+            First = segments.Count, StartTime = keys[0].Time, EndTime = keys[^1].Time, StartValue = keys[0].Value, EndValue = keys[^1].Value,
+        };
+        for (var i = 0; i + 1 < keys.Length; i++)
+        {
+            if (keys[i + 1].Time > keys[i].Time)
+            {
+                segments.Add(ClipSegment.Between(keys[i], keys[i + 1]));
+            }
         }
 
-        var s = (time - a.Time) / dt;
-        if (a.Interpolation == KeyInterpolation.Linear)
+        info.Count = segments.Count - info.First;
+        switch (component)
         {
-            return a.Value + ((b.Value - a.Value) * s);
+            case 0:
+                _x = info;
+                break;
+            case 1:
+                _y = info;
+                break;
+            case 2:
+                _z = info;
+                break;
+            default:
+                _w = info;
+                break;
         }
 
-        var s2 = s * s;
-        var s3 = s2 * s;
-        return (((2f * s3) - (3f * s2) + 1f) * a.Value)
-            + ((s3 - (2f * s2) + s) * dt * a.OutTangent)
-            + (((-2f * s3) + (3f * s2)) * b.Value)
-            + ((s3 - s2) * dt * b.InTangent);
+        Mask |= 1 << component;
+        Weights = new Vector4((Mask & 1) != 0 ? 1 : 0, (Mask & 2) != 0 ? 1 : 0, (Mask & 4) != 0 ? 1 : 0, (Mask & 8) != 0 ? 1 : 0);
+        Animated = Vector128.GreaterThan(Weights.AsVector128(), Vector128<float>.Zero);
+    }
+
+    /// <summary>
+    /// The group's values at <paramref name="time"/> (0 where it has no curve); <paramref name="cursors"/> from
+    /// <paramref name="at"/> on keep each curve's last segment.
+    /// </summary>
+    public Vector4 Sample(ClipSegment[] segments, float time, Span<int> cursors)
+    {
+        var m = Mask;
+        return new Vector4(
+            (m & 1) != 0 ? _x.Evaluate(segments, time, ref cursors[0]) : 0f,
+            (m & 2) != 0 ? _y.Evaluate(segments, time, ref cursors[1]) : 0f,
+            (m & 4) != 0 ? _z.Evaluate(segments, time, ref cursors[2]) : 0f,
+            (m & 8) != 0 ? _w.Evaluate(segments, time, ref cursors[3]) : 0f);
     }
 }

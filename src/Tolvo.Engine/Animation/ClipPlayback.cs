@@ -24,19 +24,25 @@ internal static class ClipPlayback
         switch (wrap)
         {
             case ClipWrapMode.Loop:
-                var r = time % length;
-                return r < 0 ? r + length : r;
+                return Wrap(time, length);
             case ClipWrapMode.BackAndForth:
-                var p = time % (2f * length);
-                if (p < 0)
-                {
-                    p += 2f * length;
-                }
-
+                var p = Wrap(time, 2f * length);
                 return p <= length ? p : (2f * length) - p;
             default:
                 return Math.Clamp(time, 0f, length);
         }
+    }
+
+    /// <summary><paramref name="time"/> modulo <paramref name="period"/>, in [0, period).</summary>
+    private static float Wrap(float time, float period)
+    {
+        if (time >= 0 && time < period)
+        {
+            return time;
+        }
+
+        var r = time - (MathF.Floor(time / period) * period);
+        return r >= 0 && r < period ? r : 0f;
     }
 
     /// <summary>

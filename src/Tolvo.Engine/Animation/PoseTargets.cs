@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Tolvo.Engine;
 
@@ -9,6 +10,9 @@ namespace Tolvo.Engine;
 /// </summary>
 internal sealed class PoseTargets
 {
+    /// <summary>Ints per group in a binding: the slot, then four cursors.</summary>
+    private const int BindingStride = 5;
+
     private readonly Dictionary<(Transform, PoseProperty), int> _slotOf = [];
     private Slot[] _slots = new Slot[8];
     private int _count;
@@ -29,17 +33,20 @@ internal sealed class PoseTargets
         _writtenCount = 0;
     }
 
-    /// <summary>The slot of each of the clip's groups below <paramref name="root"/>; -1 where the path names no object.</summary>
+    /// <summary>
+    /// Binds the clip's groups below <paramref name="root"/>: for each group its slot (-1 where the path names no
+    /// object), then its four curves' last segments.
+    /// </summary>
     public int[] Bind(AnimationClip clip, Transform root)
     {
         var groups = clip.Groups;
-        var map = new int[groups.Length];
+        var map = new int[groups.Length * BindingStride];
+        Array.Fill(map, -1);
         for (var g = 0; g < groups.Length; g++)
         {
             var target = root.Find(groups[g].Path);
             if (target is null)
             {
-                map[g] = -1;
                 continue;
             }
 
@@ -58,31 +65,32 @@ internal sealed class PoseTargets
                 _slotOf[key] = slot;
             }
 
-            map[g] = slot;
+            map[g * BindingStride] = slot;
         }
 
         return map;
     }
 
     /// <summary>Adds the clip's pose at clip time <paramref name="time"/> with <paramref name="weight"/> to the current layer.</summary>
-    public void Sample(AnimationClip clip, int[] map, float time, float weight)
+    public void Sample(AnimationClip clip, int[] binding, float time, float weight)
     {
         var groups = clip.Groups;
-        if (weight <= 0 || map.Length != groups.Length)
+        if (weight <= 0 || binding.Length != groups.Length * BindingStride)
         {
             return;
         }
 
+        var segments = clip.Segments;
         for (var g = 0; g < groups.Length; g++)
         {
-            var s = map[g];
+            var s = binding[g * BindingStride];
             if (s < 0)
             {
                 continue;
             }
 
             var group = groups[g];
-            var value = group.Sample(time);
+            var value = group.Sample(segments, time, binding.AsSpan((g * BindingStride) + 1, 4));
             ref var slot = ref _slots[s];
             if (slot.LayerStamp != _layerStamp)
             {
@@ -97,9 +105,45 @@ internal sealed class PoseTargets
                 value = -value;
             }
 
-            var w = Mask(group.Mask) * weight;
+            var w = group.Weights * weight;
             slot.Sum += value * w;
             slot.Weights += w;
+        }
+    }
+
+    /// <summary>
+    /// The pose of a layer that plays one clip at full weight: its values replace those of the layers before it at
+    /// once, with no blending (the layer's <see cref="EndLayer"/> then has nothing to do).
+    /// </summary>
+    public void SampleAlone(AnimationClip clip, int[] binding, float time)
+    {
+        var groups = clip.Groups;
+        if (binding.Length != groups.Length * BindingStride)
+        {
+            return;
+        }
+
+        var segments = clip.Segments;
+        for (var g = 0; g < groups.Length; g++)
+        {
+            var s = binding[g * BindingStride];
+            if (s < 0)
+            {
+                continue;
+            }
+
+            var group = groups[g];
+            ref var slot = ref _slots[s];
+            var value = group.Sample(segments, time, binding.AsSpan((g * BindingStride) + 1, 4));
+            slot.Value = Vector128.ConditionalSelect(group.Animated, value.AsVector128(), slot.Value.AsVector128()).AsVector4();
+            if (slot.WriteStamp != _writeStamp)
+            {
+                slot.WriteStamp = _writeStamp;
+                slot.WriteMask = 0;
+                _written[_writtenCount++] = s;
+            }
+
+            slot.WriteMask |= group.Mask;
         }
     }
 
@@ -110,12 +154,11 @@ internal sealed class PoseTargets
         {
             var s = _touched[i];
             ref var slot = ref _slots[s];
-            var sum = slot.Sum;
-            var w = slot.Weights;
-            var old = slot.Value;
-            var mask = (w.X > 0 ? 1 : 0) | (w.Y > 0 ? 2 : 0) | (w.Z > 0 ? 4 : 0) | (w.W > 0 ? 8 : 0);
-            var value = new Vector4(
-                w.X > 0 ? sum.X / w.X : old.X, w.Y > 0 ? sum.Y / w.Y : old.Y, w.Z > 0 ? sum.Z / w.Z : old.Z, w.W > 0 ? sum.W / w.W : old.W);
+            // Per component: the weighted mean where the layer animated it, the earlier value elsewhere.
+            var w = slot.Weights.AsVector128();
+            var animated = Vector128.GreaterThan(w, Vector128<float>.Zero);
+            var mask = (int)Vector128.ExtractMostSignificantBits(animated);
+            var value = Vector128.ConditionalSelect(animated, slot.Sum.AsVector128() / w, slot.Value.AsVector128()).AsVector4();
             slot.Value = value;
             if (slot.WriteStamp != _writeStamp)
             {
@@ -148,13 +191,13 @@ internal sealed class PoseTargets
             switch (slot.Property)
             {
                 case PoseProperty.Position:
-                    t.LocalPosition = Fill(v, mask, t.LocalPosition);
+                    t.LocalPosition = mask == 7 ? v.AsVector3() : Fill(v, mask, t.LocalPosition);
                     break;
                 case PoseProperty.Euler:
-                    t.LocalEulerAngles = Fill(v, mask, mask == 7 ? default : t.LocalEulerAngles);
+                    t.LocalEulerAngles = mask == 7 ? v.AsVector3() : Fill(v, mask, t.LocalEulerAngles);
                     break;
                 case PoseProperty.Scale:
-                    t.LocalScale = Fill(v, mask, t.LocalScale);
+                    t.LocalScale = mask == 7 ? v.AsVector3() : Fill(v, mask, t.LocalScale);
                     break;
                 case PoseProperty.Rotation:
                     var q = t.LocalRotation;
@@ -171,12 +214,8 @@ internal sealed class PoseTargets
         _writeStamp++;
     }
 
-    private static Vector4 Mask(int mask) =>
-        new((mask & 1) != 0 ? 1f : 0f, (mask & 2) != 0 ? 1f : 0f, (mask & 4) != 0 ? 1f : 0f, (mask & 8) != 0 ? 1f : 0f);
-
-    private static Vector3 Fill(Vector4 v, int mask, Vector3 current) => mask == 7
-        ? new Vector3(v.X, v.Y, v.Z)
-        : new Vector3((mask & 1) != 0 ? v.X : current.X, (mask & 2) != 0 ? v.Y : current.Y, (mask & 4) != 0 ? v.Z : current.Z);
+    private static Vector3 Fill(Vector4 v, int mask, Vector3 current) =>
+        new((mask & 1) != 0 ? v.X : current.X, (mask & 2) != 0 ? v.Y : current.Y, (mask & 4) != 0 ? v.Z : current.Z);
 
     private struct Slot
     {

@@ -35,12 +35,15 @@ public sealed partial class AnimationClip : Asset
 
     private ClipChannel[] _channels;
     private ClipGroup[] _groups;
+    private ClipSegment[] _segments;
     private AnimationClipEvent[] _events;
     private HashSet<string>? _reportedMissing;
     private float _length;
 
-    private AnimationClip(string name, float length, float frameRate, bool loop, ClipChannel[] channels, ClipGroup[] groups, AnimationClipEvent[] events)
+    private AnimationClip(string name, float length, float frameRate, bool loop, ClipChannel[] channels, ClipGroup[] groups, ClipSegment[] segments,
+        AnimationClipEvent[] events)
     {
+        _segments = segments;
         Name = name ?? "";
         _length = length;
         FrameRate = frameRate;
@@ -68,8 +71,13 @@ public sealed partial class AnimationClip : Asset
 
     public IReadOnlyList<ClipChannel> Channels => _channels;
 
+    internal bool HasEvents => _events.Length > 0;
+
     /// <summary>The channels grouped by object and property.</summary>
     internal ClipGroup[] Groups => _groups;
+
+    /// <summary>The segments of every channel, channel after channel.</summary>
+    internal ClipSegment[] Segments => _segments;
 
     /// <summary>
     /// A clip from keyed channels (model animations come in this way too). Throws for a channel without keys, a value or
@@ -92,6 +100,7 @@ public sealed partial class AnimationClip : Asset
         var list = new List<ClipChannel>();
         var groups = new List<ClipGroup>();
         var byTarget = new Dictionary<(string, PoseProperty), ClipGroup>();
+        var segments = new List<ClipSegment>();
         var keyCount = 0;
         foreach (var ch in channels)
         {
@@ -130,8 +139,7 @@ public sealed partial class AnimationClip : Asset
             }
 
             var keys = ch.Keys.OrderBy(k => k.Time).ToArray();
-            group.Curves[component] = keys;
-            group.Mask |= 1 << component;
+            group.SetCurve(component, keys, segments);
             list.Add(ch with { Path = path, Keys = keys });
         }
 
@@ -150,7 +158,7 @@ public sealed partial class AnimationClip : Asset
             }
         }
 
-        return new AnimationClip(name, length, frameRate, loop, [.. list], [.. groups], [.. evs.OrderBy(e => e.Time)]);
+        return new AnimationClip(name, length, frameRate, loop, [.. list], [.. groups], [.. segments], [.. evs.OrderBy(e => e.Time)]);
     }
 
     /// <summary>Reads the JSON form; null with a reason when it is malformed.</summary>
@@ -266,6 +274,7 @@ public sealed partial class AnimationClip : Asset
         _length = 0;
         _channels = [];
         _groups = [];
+        _segments = [];
         _events = [];
     }
 

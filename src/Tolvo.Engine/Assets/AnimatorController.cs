@@ -32,7 +32,6 @@ public sealed partial class AnimatorController : AnimatorControllerBase
     {
         Name = name ?? "";
         _definition = definition;
-        Version = 1;
     }
 
     internal override ControllerDefinition? Definition => IsDestroyed ? null : _definition;

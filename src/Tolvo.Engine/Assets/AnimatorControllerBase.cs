@@ -14,7 +14,7 @@ public abstract class AnimatorControllerBase : Asset
     public IReadOnlyList<AnimationClip> Clips => Definition?.Clips ?? [];
 
     /// <summary>Moves whenever what the controller plays changes, so animators playing it start again.</summary>
-    internal int Version { get; private protected set; }
+    internal virtual int Version => 1;
 
     /// <summary>The layers and parameters in force; null once destroyed.</summary>
     internal abstract ControllerDefinition? Definition { get; }

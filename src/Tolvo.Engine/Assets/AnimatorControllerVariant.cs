@@ -12,16 +12,19 @@ public sealed class AnimatorControllerVariant : AnimatorControllerBase
     private readonly Dictionary<AnimationClip, AnimationClip> _replacements = [];
     private ControllerDefinition? _definition;
     private int _baseVersion;
+    private int _version = 1;
 
     public AnimatorControllerVariant(AnimatorControllerBase baseController)
     {
         ArgumentNullException.ThrowIfNull(baseController);
         BaseController = baseController;
         Name = baseController.Name;
-        Version = 1;
     }
 
     public AnimatorControllerBase BaseController { get; }
+
+    /// <summary>Moves with the variant's own changes and with its base's.</summary>
+    internal override int Version => _version + BaseController.Version;
 
     /// <summary>The clip that plays in place of <paramref name="original"/> (a clip of the base); null or the original restores it.</summary>
     public AnimationClip? this[AnimationClip original]
@@ -40,7 +43,7 @@ public sealed class AnimatorControllerVariant : AnimatorControllerBase
             }
 
             _definition = null;
-            Version++;
+            _version++;
         }
     }
 
