@@ -9,8 +9,8 @@ namespace Tolvo.Bench.Animation;
 /// <summary>
 /// One frame of 1,000 animators, each on its own object playing a looping clip of 9 Hermite curves (position, Euler
 /// rotation and scale, 10 keys each) from its own point in the clip, against writing the same 9,000 values, computed
-/// beforehand for each frame, through the same three transform setters. Once with one clip for all of them, once with
-/// a clip of its own for each.
+/// beforehand for each frame, through the same three transform setters. Once with one controller and clip for all of
+/// them, once with a controller and clip of its own for each.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RuntimeMoniker.Net10_0, warmupCount: 3, iterationCount: 15)]
@@ -37,11 +37,14 @@ public class AnimatorBenchmarks
         _host = new HeadlessHost();
         var player = _host.Player;
         var clips = new AnimationClip[Objects];
+        var controllers = new AnimatorController[Objects];
         var phases = new float[Objects];
         for (var i = 0; i < Objects; i++)
         {
             var clip = clips[i] = OwnClips || i == 0 ? Clip(i) : clips[0];
-            var controller = AnimatorController.Parse("""{ "layers": [ { "states": [ { "name": "Loop", "clip": "c" } ] } ] }""", "c", _ => clip, out _);
+            var controller = controllers[i] = OwnClips || i == 0
+                ? AnimatorController.Parse("""{ "layers": [ { "states": [ { "name": "Loop", "clip": "c" } ] } ] }""", "c", _ => clip, out _)!
+                : controllers[0];
             var animator = new SceneObject("animated" + i).AddComponent<Animator>()!;
             animator.Controller = controller;
             phases[i] = (float)i / Objects;

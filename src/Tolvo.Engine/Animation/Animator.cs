@@ -259,7 +259,13 @@ public sealed partial class Animator : Behaviour, ITriggerReceiver, IAnimationSt
         }
     }
 
-    private Playback Start(LayerRun layer, int state, float time) => new(layer.Def.States[state], state, ++_serials) { Time = time, StartPending = true };
+    private Playback Start(LayerRun layer, int state, float time) => new(layer.Def.States[state], state, ++_serials)
+    {
+        Time = time,
+        StartPending = true,
+        HasTransitions = layer.Def.FromAny.Length > 0 || layer.Def.FromState[state].Length > 0,
+        Binding = layer.Maps[state],
+    };
 
     private void StepLayer(LayerRun layer, float dt)
     {
@@ -281,7 +287,7 @@ public sealed partial class Animator : Behaviour, ITriggerReceiver, IAnimationSt
                 layer.Next = null;
             }
         }
-        else if (FindTransition(layer, current, from, started) is { } t)
+        else if (current.HasTransitions && FindTransition(layer, current, from, started) is { } t)
         {
             foreach (var c in t.Conditions)
             {
@@ -445,6 +451,9 @@ public sealed partial class Animator : Behaviour, ITriggerReceiver, IAnimationSt
 
         /// <summary>The next step also fires the events at the start time.</summary>
         public bool StartPending { get; set; }
+
+        /// <summary>True when a transition can leave this state (its own, or one from any state).</summary>
+        public bool HasTransitions { get; init; }
 
         /// <summary>The clip's targets below the animator, once bound.</summary>
         public int[]? Binding { get; set; }
