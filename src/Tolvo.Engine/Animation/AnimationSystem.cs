@@ -25,8 +25,6 @@ internal sealed class AnimationSystem
 
     public static AnimationSystem For(Player player) => Systems.GetValue(player, static p => new AnimationSystem(p));
 
-    public int Count => _items.Count - (_holes ? _items.Count(i => i is null) : 0);
-
     public void Register(IAnimationStepper item)
     {
         if (item.SystemSlot >= 0)

@@ -32,7 +32,7 @@ internal sealed class MessageTarget
             }
 
             var ps = m.GetParameters();
-            if (ps.Length > 1 || (ps.Length == 1 && (ps[0].ParameterType.IsByRef || ps[0].IsOut)))
+            if (ps.Length > 1 || (ps.Length == 1 && ps[0].ParameterType.IsByRef))
             {
                 continue;
             }
@@ -51,8 +51,6 @@ internal sealed class MessageTarget
             }
         }
     }
-
-    public bool IsEmpty => _candidates.Length == 0;
 
     /// <summary>The method a clip event calls: the first taking nothing, an int, a float, a string or the event.</summary>
     public Candidate? EventReceiver { get; }
