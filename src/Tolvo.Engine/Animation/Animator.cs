@@ -354,15 +354,7 @@ public sealed partial class Animator : Behaviour, ITriggerReceiver, IAnimationSt
         }
 
         var binding = p.Binding ??= layer.Maps[p.StateIndex] ??= _targets.Bind(clip, Transform);
-        var time = ClipPlayback.LocalTime(p.Time, clip.EffectiveWrap(), clip.Length);
-        if (weight >= 1f)
-        {
-            _targets.SampleAlone(clip, binding, time);
-        }
-        else
-        {
-            _targets.Sample(clip, binding, time, weight);
-        }
+        _targets.Sample(clip, binding, ClipPlayback.LocalTime(p.Time, clip.EffectiveWrap(), clip.Length), weight);
     }
 
     private ControllerTransition? FindTransition(LayerRun layer, Playback current, float from, bool started)

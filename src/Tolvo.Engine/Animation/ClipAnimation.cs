@@ -141,27 +141,33 @@ public sealed class ClipAnimation : Behaviour, IAnimationStepper, IClipEventSour
         var playing = 0;
         foreach (var s in states)
         {
+            playing += s.Enabled ? 1 : 0;
+        }
+
+        if (playing == 0)
+        {
+            return;
+        }
+
+        // States playing together share the pose equally.
+        var weight = 1f / playing;
+        foreach (var s in states)
+        {
             if (!s.Enabled)
             {
                 continue;
             }
 
-            playing++;
             var from = s.Time;
             s.Time += deltaTime * s.Speed;
             if (s.Clip is { IsDestroyed: false } clip && clip.Groups.Length > 0)
             {
                 var wrap = clip.EffectiveWrap(s.WrapMode);
                 s.Map ??= _targets.Bind(clip, Transform);
-                _targets.Sample(clip, s.Map, ClipPlayback.LocalTime(s.Time, wrap, clip.Length), 1f);
+                _targets.Sample(clip, s.Map, ClipPlayback.LocalTime(s.Time, wrap, clip.Length), weight);
             }
 
             s.Tag(from);
-        }
-
-        if (playing == 0)
-        {
-            return;
         }
 
         _targets.EndLayer();

@@ -71,7 +71,11 @@ internal sealed class PoseTargets
         return map;
     }
 
-    /// <summary>Adds the clip's pose at clip time <paramref name="time"/> with <paramref name="weight"/> to the current layer.</summary>
+    /// <summary>
+    /// Adds the clip's pose at clip time <paramref name="time"/> with <paramref name="weight"/> to the current layer.
+    /// At full weight (a layer that plays one clip) its values replace those of the layers before it at once, without
+    /// blending.
+    /// </summary>
     public void Sample(AnimationClip clip, int[] binding, float time, float weight)
     {
         var groups = clip.Groups;
@@ -92,6 +96,13 @@ internal sealed class PoseTargets
             var group = groups[g];
             var value = group.Sample(segments, time, binding.AsSpan((g * BindingStride) + 1, 4));
             ref var slot = ref _slots[s];
+            if (weight >= 1f)
+            {
+                slot.Value = Vector128.ConditionalSelect(group.Animated, value.AsVector128(), slot.Value.AsVector128()).AsVector4();
+                MarkWritten(s, group.Mask);
+                continue;
+            }
+
             if (slot.LayerStamp != _layerStamp)
             {
                 slot.LayerStamp = _layerStamp;
@@ -111,42 +122,6 @@ internal sealed class PoseTargets
         }
     }
 
-    /// <summary>
-    /// The pose of a layer that plays one clip at full weight: its values replace those of the layers before it at
-    /// once, with no blending (the layer's <see cref="EndLayer"/> then has nothing to do).
-    /// </summary>
-    public void SampleAlone(AnimationClip clip, int[] binding, float time)
-    {
-        var groups = clip.Groups;
-        if (binding.Length != groups.Length * BindingStride)
-        {
-            return;
-        }
-
-        var segments = clip.Segments;
-        for (var g = 0; g < groups.Length; g++)
-        {
-            var s = binding[g * BindingStride];
-            if (s < 0)
-            {
-                continue;
-            }
-
-            var group = groups[g];
-            ref var slot = ref _slots[s];
-            var value = group.Sample(segments, time, binding.AsSpan((g * BindingStride) + 1, 4));
-            slot.Value = Vector128.ConditionalSelect(group.Animated, value.AsVector128(), slot.Value.AsVector128()).AsVector4();
-            if (slot.WriteStamp != _writeStamp)
-            {
-                slot.WriteStamp = _writeStamp;
-                slot.WriteMask = 0;
-                _written[_writtenCount++] = s;
-            }
-
-            slot.WriteMask |= group.Mask;
-        }
-    }
-
     /// <summary>Ends a layer: where it animated, its values replace those of the layers before it.</summary>
     public void EndLayer()
     {
@@ -160,14 +135,7 @@ internal sealed class PoseTargets
             var mask = (int)Vector128.ExtractMostSignificantBits(animated);
             var value = Vector128.ConditionalSelect(animated, slot.Sum.AsVector128() / w, slot.Value.AsVector128()).AsVector4();
             slot.Value = value;
-            if (slot.WriteStamp != _writeStamp)
-            {
-                slot.WriteStamp = _writeStamp;
-                slot.WriteMask = 0;
-                _written[_writtenCount++] = s;
-            }
-
-            slot.WriteMask |= mask;
+            MarkWritten(s, mask);
         }
 
         _touchedCount = 0;
@@ -212,6 +180,19 @@ internal sealed class PoseTargets
 
         _writtenCount = 0;
         _writeStamp++;
+    }
+
+    private void MarkWritten(int s, int mask)
+    {
+        ref var slot = ref _slots[s];
+        if (slot.WriteStamp != _writeStamp)
+        {
+            slot.WriteStamp = _writeStamp;
+            slot.WriteMask = 0;
+            _written[_writtenCount++] = s;
+        }
+
+        slot.WriteMask |= mask;
     }
 
     private static Vector3 Fill(Vector4 v, int mask, Vector3 current) =>
