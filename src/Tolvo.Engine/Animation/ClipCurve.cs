@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 
 namespace Tolvo.Engine;
@@ -71,22 +72,31 @@ internal struct ClipCurveInfo
     /// The value at <paramref name="time"/>: the end values hold before the first key and after the last.
     /// <paramref name="cursor"/> is the segment used last time; playback mostly stays in it or moves on by one.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly float Evaluate(ClipSegment[] segments, float time, ref int cursor)
     {
         var i = cursor;
-        if ((uint)(i - First) < (uint)Count)
+        if ((uint)(i - First) < (uint)Count && (uint)i < (uint)segments.Length)
         {
             ref readonly var s = ref segments[i];
             if (s.Start <= time && time < s.End)
             {
                 return s.At(time);
             }
+        }
 
-            if (time >= s.End && i + 1 < First + Count && time < segments[i + 1].End)
-            {
-                cursor = i + 1;
-                return segments[i + 1].At(time);
-            }
+        return Seek(segments, time, ref cursor);
+    }
+
+    /// <summary>The value where the last segment does not hold the time: the next one, the ends, or a search.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private readonly float Seek(ClipSegment[] segments, float time, ref int cursor)
+    {
+        var i = cursor + 1;
+        if ((uint)(i - First) < (uint)Count && segments[i].Start <= time && time < segments[i].End)
+        {
+            cursor = i;
+            return segments[i].At(time);
         }
 
         if (!(time > StartTime) || Count == 0)
