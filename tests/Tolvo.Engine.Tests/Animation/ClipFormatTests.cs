@@ -170,6 +170,13 @@ public sealed class ClipFormatTests : IDisposable
             _f.Step(0.5f);
             Assert.Equal(1f, Anim.X(slow), 4);
             Assert.Equal(5f, Anim.X(quick), 4);
+
+            // A copy made through a template names the controller by its bundle and path.
+            slow.Speed = 2f;
+            slow.UpdateMode = AnimatorUpdateMode.UnscaledTime;
+            var copy = EngineObject.Instantiate(slow)!;
+            Assert.Same(hero, copy.Controller);
+            Assert.Equal((2f, AnimatorUpdateMode.UnscaledTime), (copy.Speed, copy.UpdateMode));
         }
         finally
         {
