@@ -504,14 +504,15 @@ public sealed partial class AssetBundle : EngineObject
         AssetKind.Material => typeof(Material),
         AssetKind.Shader => typeof(Shader),
         AssetKind.AnimationClip => typeof(AnimationClip),
-        AssetKind.AnimatorController => typeof(AnimatorController),
+        AssetKind.AnimatorController => typeof(AnimatorControllerBase),
         AssetKind.Model => typeof(Model),
         AssetKind.Skeleton => typeof(SkeletonData),
         _ => typeof(BundleManifest),
     };
 
     private static bool Answers(IndexEntry e, Type type) =>
-        type.IsAssignableFrom(TypeOf(e.Kind)) || (e.Kind == AssetKind.Sprite && type.IsAssignableFrom(typeof(Texture2D)));
+        type.IsAssignableFrom(TypeOf(e.Kind)) || (e.Kind == AssetKind.Sprite && type.IsAssignableFrom(typeof(Texture2D)))
+        || (e.Kind == AssetKind.AnimatorController && typeof(AnimatorControllerBase).IsAssignableFrom(type));
 
     private void AddKey(int level, string key, IndexEntry e)
     {
@@ -658,9 +659,10 @@ public sealed partial class AssetBundle : EngineObject
                 case AssetKind.Shader:
                     return Shader.Parse(TextCodec.DecodeUtf8(bytes), stem, out error) ?? throw new InvalidDataException(error);
                 case AssetKind.AnimationClip:
-                    return new AnimationClip(stem, bytes);
+                    return AnimationClip.Parse(TextCodec.DecodeUtf8(bytes), stem, out error) ?? throw new InvalidDataException(error);
                 case AssetKind.AnimatorController:
-                    return new AnimatorController(stem, bytes);
+                    return AnimatorControllerBase.Parse(TextCodec.DecodeUtf8(bytes), stem, (n, k) => Resolve(n, k, depth + 1), out error)
+                        ?? throw new InvalidDataException(error);
                 case AssetKind.Model:
                     return new Model(stem, bytes);
                 case AssetKind.Skeleton:

@@ -348,7 +348,7 @@ public sealed class SceneObject : EngineObject, IPlayerOwned
                 continue;
             }
 
-            var m = FindMessageTarget(c.GetType(), method, argument);
+            var m = MessageMethods.For(c.GetType(), method).ForArgument(argument);
             if (m is null)
             {
                 continue;
@@ -357,11 +357,11 @@ public sealed class SceneObject : EngineObject, IPlayerOwned
             received = true;
             try
             {
-                m.Invoke(c, m.GetParameters().Length == 0 ? null : [argument]);
+                m.Invoke(c, argument);
             }
-            catch (TargetInvocationException e)
+            catch (Exception e)
             {
-                Log.Exception(e.InnerException ?? e, $"{c.GetType().Name}.{method}");
+                Log.Exception(e is TargetInvocationException { InnerException: { } inner } ? inner : e, $"{c.GetType().Name}.{method}");
             }
         }
 
@@ -371,31 +371,6 @@ public sealed class SceneObject : EngineObject, IPlayerOwned
         }
 
         return received;
-    }
-
-    private static MethodInfo? FindMessageTarget(Type type, string method, object? argument)
-    {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        foreach (var m in type.GetMethods(flags))
-        {
-            if (m.Name != method)
-            {
-                continue;
-            }
-
-            var ps = m.GetParameters();
-            if (ps.Length == 1 && (argument is null ? !ps[0].ParameterType.IsValueType : ps[0].ParameterType.IsInstanceOfType(argument)))
-            {
-                return m;
-            }
-
-            if (ps.Length == 0)
-            {
-                return m;
-            }
-        }
-
-        return null;
     }
 
     // ---- internals ----------------------------------------------------------------------------------------------

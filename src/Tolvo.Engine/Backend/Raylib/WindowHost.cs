@@ -16,6 +16,7 @@ public sealed class WindowHost : IHost
     private readonly RaylibGraphicsDevice _device = new();
     private readonly RaylibInputSource _input = new();
     private readonly WindowEventTracker _events;
+    private readonly RaylibAudioOutput? _audio;
     private int _appliedFrameRate = int.MinValue;
     private volatile bool _closeRequested;
     private bool _disposed;
@@ -78,6 +79,11 @@ public sealed class WindowHost : IHost
         Player.InputState.Clipboard = new RaylibClipboard();
         Player.AddSystem(FramePhase.Input, () => Player.InputState.Poll(_input), int.MinValue);
         _events = new WindowEventTracker(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused());
+        _audio = RaylibAudioOutput.TryOpen();
+        if (_audio is not null)
+        {
+            AudioMixer.For(Player).Output = _audio;
+        }
     }
 
     public Player Player { get; }
@@ -117,6 +123,7 @@ public sealed class WindowHost : IHost
         _events.Update(Player, Raylib.IsWindowMinimized(), Raylib.IsWindowFocused());
         ApplyFrameRate();
         Player.Frame();
+        _audio?.Feed();
         return true;
     }
 
@@ -157,6 +164,11 @@ public sealed class WindowHost : IHost
 
         _disposed = true;
         Player.Shutdown();
+        if (_audio is not null)
+        {
+            AudioMixer.For(Player).Output = null;
+            _audio.Dispose();
+        }
 
         Raylib.CloseWindow();
         Volatile.Write(ref _open, 0);

@@ -1,0 +1,12 @@
+namespace Tolvo.Engine;
+
+/// <summary>The kinds of animator controller parameter.</summary>
+public enum AnimatorParameterType
+{
+    Float,
+    Int,
+    Bool,
+
+    /// <summary>A flag that stays set until a transition that tests it fires (or it is reset).</summary>
+    Trigger,
+}
