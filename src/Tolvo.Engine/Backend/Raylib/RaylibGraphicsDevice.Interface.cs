@@ -10,7 +10,7 @@ internal sealed partial class RaylibGraphicsDevice : IUiRenderer
     {
         if (_inFrame)
         {
-            (_ui ??= new RaylibUiRenderer()).Draw(drawList);
+            (_ui ??= new RaylibUiRenderer(Gpu)).Draw(drawList);
         }
     }
 }

@@ -2,42 +2,19 @@ using System.Numerics;
 using Raylib_cs;
 using Tolvo.Engine.UI;
 using RBlendMode = Raylib_cs.BlendMode;
-using RShader = Raylib_cs.Shader;
-using RTexture = Raylib_cs.Texture2D;
 
 namespace Tolvo.Engine.Backend;
 
 /// <summary>
 /// Draws the interface draw list into the current window: textured triangles through the window library's batch
-/// with each material's shader, rect masks as scissor, stencil masks in the real stencil buffer. Textures are
-/// uploaded from their CPU copy when first drawn and again whenever their version moved on.
+/// with each material's shader, rect masks as scissor, stencil masks in the real stencil buffer. Textures and
+/// compiled shaders come from the window's one GPU cache.
 /// </summary>
-internal sealed class RaylibUiRenderer : IDisposable
+internal sealed class RaylibUiRenderer(GpuCache gpu)
 {
     private const int TrianglesPerChunk = 1024;
 
-    private readonly Dictionary<Texture2D, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Engine.Shader, CompiledShader> _shaders = new(ReferenceEqualityComparer.Instance);
-    private readonly List<Texture2D> _stale = [];
-    private int _frames;
-
-    private sealed class GpuTexture
-    {
-        public uint Id;
-        public int Width;
-        public int Height;
-        public int Version = -1;
-        public int SamplerVersion = -1;
-    }
-
-    private sealed class CompiledShader
-    {
-        public RShader Shader;
-        public bool Valid;
-        public int[] Locations = [];
-        public RBlendMode Blend = RBlendMode.Alpha;
-    }
-
+    private readonly UniformUpload _uniforms = new();
     /// <summary>Draws the list over what the frame holds so far; must run between the window's begin and end of drawing.</summary>
     public void Draw(UiDrawList list)
     {
@@ -72,33 +49,6 @@ internal sealed class RaylibUiRenderer : IDisposable
                 Rlgl.EnableBackfaceCulling();
             }
         }
-
-        if (++_frames % 120 == 0)
-        {
-            ReleaseDestroyedTextures();
-        }
-    }
-
-    public void Dispose()
-    {
-        foreach (var t in _textures.Values)
-        {
-            if (t.Id != 0)
-            {
-                Rlgl.UnloadTexture(t.Id);
-            }
-        }
-
-        foreach (var s in _shaders.Values)
-        {
-            if (s.Valid)
-            {
-                Raylib.UnloadShader(s.Shader);
-            }
-        }
-
-        _textures.Clear();
-        _shaders.Clear();
     }
 
     private void DrawCommand(UiDrawList list, in UiDrawCommand cmd)
@@ -108,15 +58,16 @@ internal sealed class RaylibUiRenderer : IDisposable
             return;
         }
 
-        var shader = Compile(cmd.Material?.Shader);
-        var textureId = Upload(cmd.Texture);
+        var shader = gpu.Compile(cmd.Material?.Shader, 0);
+        var textureId = gpu.TextureId(cmd.Texture);
 
         // State changes need the batch flushed first.
         Rlgl.DrawRenderBatchActive();
         if (shader is not null)
         {
             Raylib.BeginShaderMode(shader.Shader);
-            SetUniforms(shader, cmd.Material!);
+            _uniforms.Pass = shader;
+            MaterialBinder.Bind(cmd.Material!, cmd.Material!.Shader!, null, _uniforms);
             Rlgl.SetBlendMode(shader.Blend);
         }
         else
@@ -183,154 +134,29 @@ internal sealed class RaylibUiRenderer : IDisposable
         Rlgl.SetTexture(0);
     }
 
-    private CompiledShader? Compile(Engine.Shader? shader)
+    /// <summary>Uploads a material's numbers and colours; the batch binds the one texture itself.</summary>
+    private sealed class UniformUpload : IMaterialSink
     {
-        if (shader is null || shader.IsDestroyed || shader.Passes.Count == 0)
-        {
-            return null;
-        }
+        public GpuCache.CompiledPass? Pass;
 
-        if (_shaders.TryGetValue(shader, out var compiled))
+        public void SetFloat(int property, string name, float value)
         {
-            return compiled.Valid ? compiled : null;
-        }
-
-        compiled = new CompiledShader();
-        var pass = shader.Passes[0];
-        var loaded = Raylib.LoadShaderFromMemory(pass.VertexSource, pass.FragmentSource);
-        compiled.Valid = loaded.Id != 0 && loaded.Id != Rlgl.GetShaderIdDefault();
-        if (compiled.Valid)
-        {
-            compiled.Shader = loaded;
-            compiled.Locations = new int[shader.Properties.Count];
-            for (var i = 0; i < compiled.Locations.Length; i++)
+            if (property >= 0 && Pass!.Locations[property] is var loc and >= 0)
             {
-                compiled.Locations[i] = Raylib.GetShaderLocation(loaded, shader.Properties[i].Name);
-            }
-
-            compiled.Blend = pass.State.Blend switch
-            {
-                Engine.BlendMode.Additive => RBlendMode.Additive,
-                Engine.BlendMode.Multiply => RBlendMode.Multiplied,
-                Engine.BlendMode.Premultiplied => RBlendMode.AlphaPremultiply,
-                _ => RBlendMode.Alpha,
-            };
-        }
-        else
-        {
-            Log.Error($"interface shader '{shader.Name}' did not compile; drawing with the default shader");
-        }
-
-        _shaders[shader] = compiled;
-        return compiled.Valid ? compiled : null;
-    }
-
-    private static void SetUniforms(CompiledShader compiled, Material material)
-    {
-        var properties = material.Shader!.Properties;
-        for (var i = 0; i < compiled.Locations.Length && i < properties.Count; i++)
-        {
-            var loc = compiled.Locations[i];
-            if (loc < 0)
-            {
-                continue;
-            }
-
-            var p = properties[i];
-            switch (p.Kind)
-            {
-                case ShaderPropertyKind.Float:
-                case ShaderPropertyKind.Range:
-                    Raylib.SetShaderValue(compiled.Shader, loc, material.GetFloat(p.Name), ShaderUniformDataType.Float);
-                    break;
-                case ShaderPropertyKind.Color:
-                case ShaderPropertyKind.Vector:
-                    Raylib.SetShaderValue(compiled.Shader, loc, material.GetVector(p.Name), ShaderUniformDataType.Vec4);
-                    break;
-            }
-        }
-    }
-
-    private unsafe uint Upload(Texture2D? texture)
-    {
-        if (texture is null || texture.IsDestroyed || texture.Width == 0 || texture.Height == 0)
-        {
-            return Rlgl.GetTextureIdDefault();
-        }
-
-        if (!_textures.TryGetValue(texture, out var gpu))
-        {
-            gpu = new GpuTexture();
-            _textures[texture] = gpu;
-        }
-
-        if (gpu.Version != texture.Version || gpu.Id == 0)
-        {
-            var pixels = texture.UploadPixels;
-            if (pixels.Length < texture.Width * texture.Height)
-            {
-                return gpu.Id != 0 ? gpu.Id : Rlgl.GetTextureIdDefault();
-            }
-
-            fixed (Color32* p = pixels)
-            {
-                if (gpu.Id != 0 && gpu.Width == texture.Width && gpu.Height == texture.Height)
-                {
-                    Rlgl.UpdateTexture(gpu.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, p);
-                }
-                else
-                {
-                    if (gpu.Id != 0)
-                    {
-                        Rlgl.UnloadTexture(gpu.Id);
-                    }
-
-                    gpu.Id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-                    gpu.Width = texture.Width;
-                    gpu.Height = texture.Height;
-                    gpu.SamplerVersion = -1;
-                }
-            }
-
-            gpu.Version = texture.Version;
-        }
-
-        if (gpu.SamplerVersion != texture.SamplerVersion && gpu.Id != 0)
-        {
-            var rt = new RTexture { Id = gpu.Id, Width = gpu.Width, Height = gpu.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            Raylib.SetTextureFilter(rt, texture.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(rt, texture.Wrap switch
-            {
-                TextureWrapMode.Repeat => TextureWrap.Repeat,
-                TextureWrapMode.Mirror => TextureWrap.MirrorRepeat,
-                _ => TextureWrap.Clamp,
-            });
-            gpu.SamplerVersion = texture.SamplerVersion;
-        }
-
-        return gpu.Id != 0 ? gpu.Id : Rlgl.GetTextureIdDefault();
-    }
-
-    private void ReleaseDestroyedTextures()
-    {
-        _stale.Clear();
-        foreach (var (texture, gpu) in _textures)
-        {
-            if (texture.IsDestroyed)
-            {
-                _stale.Add(texture);
-                if (gpu.Id != 0)
-                {
-                    Rlgl.UnloadTexture(gpu.Id);
-                }
+                Raylib.SetShaderValue(Pass.Shader, loc, value, ShaderUniformDataType.Float);
             }
         }
 
-        foreach (var t in _stale)
+        public void SetVector(int property, string name, Vector4 value)
         {
-            _textures.Remove(t);
+            if (property >= 0 && Pass!.Locations[property] is var loc and >= 0)
+            {
+                Raylib.SetShaderValue(Pass.Shader, loc, value, ShaderUniformDataType.Vec4);
+            }
         }
 
-        _stale.Clear();
+        public void SetTexture(int property, string name, Texture? texture, string fallback, Vector4 scaleOffset, bool main)
+        {
+        }
     }
 }

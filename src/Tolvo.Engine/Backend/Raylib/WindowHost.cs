@@ -13,7 +13,7 @@ public sealed class WindowHost : IHost
 {
     private static int _open;
 
-    private readonly RaylibGraphicsDevice _device = new();
+    private readonly RaylibGraphicsDevice _device;
     private readonly RaylibInputSource _input = new();
     private readonly WindowEventTracker _events;
     private int _appliedFrameRate = int.MinValue;
@@ -22,6 +22,7 @@ public sealed class WindowHost : IHost
     public WindowHost(WindowOptions? options = null)
     {
         options ??= new WindowOptions();
+        _device = new RaylibGraphicsDevice(options.OffscreenFrame);
         if (Interlocked.Exchange(ref _open, 1) == 1)
         {
             throw new InvalidOperationException("a window is already open in this process");

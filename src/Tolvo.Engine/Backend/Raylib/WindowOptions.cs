@@ -14,6 +14,13 @@ public sealed record WindowOptions
     /// <summary>Opens the window without showing it (it still renders and can be captured).</summary>
     public bool Hidden { get; init; }
 
+    /// <summary>
+    /// Draws each frame off-screen and copies it to the window, so the finished frame stays readable after it was
+    /// presented (the default). Off: frames are drawn into the window directly; reads after the render phase then
+    /// see no defined picture.
+    /// </summary>
+    public bool OffscreenFrame { get; init; } = true;
+
     /// <summary>The application's folders; the installed application's folders when null.</summary>
     public ApplicationPaths? Paths { get; init; }
 }
