@@ -18,6 +18,9 @@ internal sealed class SceneRendering
 
     private static readonly ConditionalWeakTable<Player, SceneRendering> Table = new();
 
+    // One delegate for every sort: a comparer struct would be wrapped anew on each call.
+    private static readonly Comparison<DrawItem> DrawOrder = CompareDraws;
+
     [ThreadStatic]
     private static Player? _lastPlayer;
 
@@ -278,7 +281,7 @@ internal sealed class SceneRendering
         }
 
         var items = _items.AsSpan(0, n);
-        items.Sort(new DrawOrder());
+        items.Sort(DrawOrder);
         try
         {
             for (var i = 0; i < items.Length; i++)
@@ -344,31 +347,28 @@ internal sealed class SceneRendering
     }
 
     /// <summary>Opaque queues by queue, front to back; then transparent ones by sorting order, queue, back to front.</summary>
-    private readonly struct DrawOrder : IComparer<DrawItem>
+    private static int CompareDraws(DrawItem x, DrawItem y)
     {
-        public int Compare(DrawItem x, DrawItem y)
+        if (x.Transparent != y.Transparent)
         {
-            if (x.Transparent != y.Transparent)
-            {
-                return x.Transparent ? 1 : -1;
-            }
+            return x.Transparent ? 1 : -1;
+        }
 
-            int c;
-            if (!x.Transparent)
-            {
-                if ((c = x.Queue.CompareTo(y.Queue)) != 0 || (c = x.Distance.CompareTo(y.Distance)) != 0)
-                {
-                    return c;
-                }
-            }
-            else if ((c = x.SortingOrder.CompareTo(y.SortingOrder)) != 0 || (c = x.Queue.CompareTo(y.Queue)) != 0
-                || (c = y.Distance.CompareTo(x.Distance)) != 0)
+        int c;
+        if (!x.Transparent)
+        {
+            if ((c = x.Queue.CompareTo(y.Queue)) != 0 || (c = x.Distance.CompareTo(y.Distance)) != 0)
             {
                 return c;
             }
-
-            return x.Sequence.CompareTo(y.Sequence);
         }
+        else if ((c = x.SortingOrder.CompareTo(y.SortingOrder)) != 0 || (c = x.Queue.CompareTo(y.Queue)) != 0
+            || (c = y.Distance.CompareTo(x.Distance)) != 0)
+        {
+            return c;
+        }
+
+        return x.Sequence.CompareTo(y.Sequence);
     }
 
     /// <summary>The six planes of a view-projection (row vectors, OpenGL clip space), normals pointing inwards.</summary>
