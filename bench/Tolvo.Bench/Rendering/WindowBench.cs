@@ -206,7 +206,7 @@ public static unsafe class WindowBench
     private static void ReadOnePixel()
     {
         uint pixel;
-        SceneGl.ReadPixels(0, 0, 1, 1, SceneGl.Rgba, SceneGl.UnsignedByte, &pixel);
+        Gl.ReadPixels(0, 0, 1, 1, Gl.Rgba, Gl.UnsignedByte, &pixel);
     }
 
     private static void Report(string name, int frames, long total, long camera, long bytes)

@@ -106,7 +106,7 @@ internal sealed unsafe class GpuCache : IDisposable
                 result.Units[i] = p.Name == Material.MainTextureProperty ? 0 : unit++;
                 if (result.Locations[i] >= 0)
                 {
-                    SceneGl.Uniform1i(result.Locations[i], result.Units[i]);
+                    Gl.Uniform1i(result.Locations[i], result.Units[i]);
                 }
             }
         }
@@ -121,7 +121,7 @@ internal sealed unsafe class GpuCache : IDisposable
         result.Texture0 = Raylib.GetShaderLocation(loaded, "texture0");
         if (result.Texture0 >= 0)
         {
-            SceneGl.Uniform1i(result.Texture0, 0);
+            Gl.Uniform1i(result.Texture0, 0);
         }
 
         Rlgl.DisableShader();
@@ -220,23 +220,23 @@ internal sealed unsafe class GpuCache : IDisposable
                 Rlgl.UpdateVertexBuffer(gpu.Buffers[2], nor, n * 12, 0);
                 Rlgl.UpdateVertexBuffer(gpu.Buffers[3], col, n * 4, 0);
                 Rlgl.UpdateVertexBuffer(gpu.Buffers[4], tex2, n * 8, 0);
-                SceneGl.BindVertexArray(gpu.Vao);
+                Gl.BindVertexArray(gpu.Vao);
                 Rlgl.UpdateVertexBufferElements(gpu.Elements, idx, indexCount * 4, 0);
-                SceneGl.BindVertexArray(0);
+                Gl.BindVertexArray(0);
             }
             else
             {
                 // A mesh uploaded a second time is one that changes: keep its buffers dynamic.
                 var dynamic = gpu.Version != -1 || _meshes.ContainsKey(mesh);
                 gpu.Vao = Rlgl.LoadVertexArray();
-                SceneGl.BindVertexArray(gpu.Vao);
-                gpu.Buffers[0] = Attribute(0, pos, n * 12, 3, SceneGl.Float, false, dynamic);
-                gpu.Buffers[1] = Attribute(1, tex, n * 8, 2, SceneGl.Float, false, dynamic);
-                gpu.Buffers[2] = Attribute(2, nor, n * 12, 3, SceneGl.Float, false, dynamic);
-                gpu.Buffers[3] = Attribute(3, col, n * 4, 4, SceneGl.UnsignedByte, true, dynamic);
-                gpu.Buffers[4] = Attribute(5, tex2, n * 8, 2, SceneGl.Float, false, dynamic);
+                Gl.BindVertexArray(gpu.Vao);
+                gpu.Buffers[0] = Attribute(0, pos, n * 12, 3, Gl.Float, false, dynamic);
+                gpu.Buffers[1] = Attribute(1, tex, n * 8, 2, Gl.Float, false, dynamic);
+                gpu.Buffers[2] = Attribute(2, nor, n * 12, 3, Gl.Float, false, dynamic);
+                gpu.Buffers[3] = Attribute(3, col, n * 4, 4, Gl.UnsignedByte, true, dynamic);
+                gpu.Buffers[4] = Attribute(5, tex2, n * 8, 2, Gl.Float, false, dynamic);
                 gpu.Elements = Rlgl.LoadVertexBufferElement(idx, indexCount * 4, dynamic);
-                SceneGl.BindVertexArray(0);
+                Gl.BindVertexArray(0);
             }
         }
 
@@ -338,19 +338,19 @@ internal sealed unsafe class GpuCache : IDisposable
 
     internal static void ApplySampler(uint id, FilterMode filter, TextureWrapMode wrap)
     {
-        SceneGl.BindTexture(SceneGl.Texture2D, id);
-        var f = filter == FilterMode.Point ? SceneGl.Nearest : SceneGl.Linear;
-        SceneGl.TexParameteri(SceneGl.Texture2D, SceneGl.TextureMinFilter, f);
-        SceneGl.TexParameteri(SceneGl.Texture2D, SceneGl.TextureMagFilter, f);
+        Gl.BindTexture(Gl.Texture2D, id);
+        var f = filter == FilterMode.Point ? Gl.Nearest : Gl.Linear;
+        Gl.TexParameteri(Gl.Texture2D, Gl.TextureMinFilter, f);
+        Gl.TexParameteri(Gl.Texture2D, Gl.TextureMagFilter, f);
         var w = wrap switch
         {
-            TextureWrapMode.Repeat => SceneGl.Repeat,
-            TextureWrapMode.Mirror => SceneGl.MirroredRepeat,
-            _ => SceneGl.ClampToEdge,
+            TextureWrapMode.Repeat => Gl.Repeat,
+            TextureWrapMode.Mirror => Gl.MirroredRepeat,
+            _ => Gl.ClampToEdge,
         };
-        SceneGl.TexParameteri(SceneGl.Texture2D, SceneGl.TextureWrapS, w);
-        SceneGl.TexParameteri(SceneGl.Texture2D, SceneGl.TextureWrapT, w);
-        SceneGl.BindTexture(SceneGl.Texture2D, 0);
+        Gl.TexParameteri(Gl.Texture2D, Gl.TextureWrapS, w);
+        Gl.TexParameteri(Gl.Texture2D, Gl.TextureWrapT, w);
+        Gl.BindTexture(Gl.Texture2D, 0);
     }
 
     private static uint Attribute(uint index, void* data, int bytes, int components, int type, bool normalized, bool dynamic)

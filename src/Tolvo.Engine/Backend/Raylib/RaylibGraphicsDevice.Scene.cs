@@ -41,30 +41,30 @@ internal sealed unsafe partial class RaylibGraphicsDevice : ISceneDevice
         if (target?.BackendHandle is WindowTarget w)
         {
             Bind(w.Framebuffer);
-            SceneGl.Viewport(0, 0, target.Width, target.Height);
+            Gl.Viewport(0, 0, target.Width, target.Height);
         }
         else
         {
             Bind(FrameBuffer);
-            SceneGl.Viewport(0, 0, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
+            Gl.Viewport(0, 0, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
         }
     }
 
     public void ClearTarget(bool clearColor, Color color)
     {
         End3D();
-        var mask = SceneGl.DepthBufferBit | SceneGl.StencilBufferBit;
+        var mask = Gl.DepthBufferBit | Gl.StencilBufferBit;
         if (clearColor)
         {
-            mask |= SceneGl.ColorBufferBit;
-            SceneGl.ColorMask(1, 1, 1, 1);
-            SceneGl.ClearColor(color.R, color.G, color.B, color.A);
+            mask |= Gl.ColorBufferBit;
+            Gl.ColorMask(1, 1, 1, 1);
+            Gl.ClearColor(color.R, color.G, color.B, color.A);
         }
 
-        SceneGl.DepthMask(1);
-        SceneGl.StencilMask(0xFF);
-        SceneGl.ClearDepth(1.0);
-        SceneGl.Clear(mask);
+        Gl.DepthMask(1);
+        Gl.StencilMask(0xFF);
+        Gl.ClearDepth(1.0);
+        Gl.Clear(mask);
     }
 
     public void DrawMesh(in MeshDraw draw)
@@ -80,7 +80,7 @@ internal sealed unsafe partial class RaylibGraphicsDevice : ISceneDevice
         if (!_in3D)
         {
             Rlgl.DrawRenderBatchActive();
-            SceneGl.FrontFace(SceneGl.Cw);
+            Gl.FrontFace(Gl.Cw);
             _in3D = true;
         }
 
@@ -88,7 +88,7 @@ internal sealed unsafe partial class RaylibGraphicsDevice : ISceneDevice
         if (_program != pass.Shader.Id)
         {
             _program = pass.Shader.Id;
-            SceneGl.UseProgram(_program);
+            Gl.UseProgram(_program);
         }
 
         var model = draw.Model;
@@ -104,19 +104,19 @@ internal sealed unsafe partial class RaylibGraphicsDevice : ISceneDevice
 
         if (pass.CameraPosition >= 0)
         {
-            SceneGl.Uniform3(pass.CameraPosition, draw.CameraPosition.X, draw.CameraPosition.Y, draw.CameraPosition.Z);
+            Gl.Uniform3(pass.CameraPosition, draw.CameraPosition.X, draw.CameraPosition.Y, draw.CameraPosition.Z);
         }
 
         if (pass.ColDiffuse >= 0)
         {
-            SceneGl.Uniform4(pass.ColDiffuse, 1, 1, 1, 1);
+            Gl.Uniform4(pass.ColDiffuse, 1, 1, 1, 1);
         }
 
         _uniforms.Pass = pass;
         _uniforms.Gpu = gpu;
         MaterialBinder.Bind(draw.Material, draw.Material.Shader!, draw.MainTexture, _uniforms);
-        SceneGl.BindVertexArray(mesh.Vao);
-        SceneGl.DrawElements(SceneGl.Triangles, mesh.Counts[draw.SubMesh], SceneGl.UnsignedInt, mesh.Starts[draw.SubMesh] * 4);
+        Gl.BindVertexArray(mesh.Vao);
+        Gl.DrawElements(Gl.Triangles, mesh.Counts[draw.SubMesh], Gl.UnsignedInt, mesh.Starts[draw.SubMesh] * 4);
     }
 
     public void Copy(Texture source, RenderTarget? destination)
@@ -143,19 +143,19 @@ internal sealed unsafe partial class RaylibGraphicsDevice : ISceneDevice
         }
         else
         {
-            SceneGl.GenFramebuffers(1, &scratch);
-            SceneGl.BindFramebuffer(SceneGl.ReadFramebuffer, scratch);
-            SceneGl.FramebufferTexture2D(SceneGl.ReadFramebuffer, SceneGl.ColorAttachment0, SceneGl.Texture2D, Gpu.TextureId(source), 0);
+            Gl.GenFramebuffers(1, &scratch);
+            Gl.BindFramebuffer(Gl.ReadFramebuffer, scratch);
+            Gl.FramebufferTexture2D(Gl.ReadFramebuffer, Gl.ColorAttachment0, Gl.Texture2D, Gpu.TextureId(source), 0);
             from = scratch;
         }
 
-        SceneGl.BindFramebuffer(SceneGl.ReadFramebuffer, from);
-        SceneGl.BindFramebuffer(SceneGl.DrawFramebuffer, to);
-        SceneGl.BlitFramebuffer(0, 0, Math.Max(1, source.Width), Math.Max(1, source.Height), 0, 0, w, h, SceneGl.ColorBufferBit, SceneGl.Linear);
-        SceneGl.BindFramebuffer(SceneGl.Framebuffer, _bound);
+        Gl.BindFramebuffer(Gl.ReadFramebuffer, from);
+        Gl.BindFramebuffer(Gl.DrawFramebuffer, to);
+        Gl.BlitFramebuffer(0, 0, Math.Max(1, source.Width), Math.Max(1, source.Height), 0, 0, w, h, Gl.ColorBufferBit, Gl.Linear);
+        Gl.BindFramebuffer(Gl.Framebuffer, _bound);
         if (scratch != 0)
         {
-            SceneGl.DeleteFramebuffers(1, &scratch);
+            Gl.DeleteFramebuffers(1, &scratch);
         }
     }
 
@@ -182,13 +182,13 @@ internal sealed unsafe partial class RaylibGraphicsDevice : ISceneDevice
 
         End3D();
         Rlgl.DrawRenderBatchActive();
-        SceneGl.BindFramebuffer(SceneGl.ReadFramebuffer, from);
+        Gl.BindFramebuffer(Gl.ReadFramebuffer, from);
         fixed (Color32* p = into)
         {
-            SceneGl.ReadPixels(x, y, width, height, SceneGl.Rgba, SceneGl.UnsignedByte, p);
+            Gl.ReadPixels(x, y, width, height, Gl.Rgba, Gl.UnsignedByte, p);
         }
 
-        SceneGl.BindFramebuffer(SceneGl.ReadFramebuffer, _bound);
+        Gl.BindFramebuffer(Gl.ReadFramebuffer, _bound);
         return true;
     }
 
@@ -207,23 +207,23 @@ internal sealed unsafe partial class RaylibGraphicsDevice : ISceneDevice
         w.SamplerVersion = target.SamplerVersion;
         if (target.DepthBits > 0 || target.Format == RenderTargetFormat.Depth24)
         {
-            w.Depth = NewTexture(target.Width, target.Height, SceneGl.Depth24Stencil8, SceneGl.DepthStencil, SceneGl.UnsignedInt248);
+            w.Depth = NewTexture(target.Width, target.Height, Gl.Depth24Stencil8, Gl.DepthStencil, Gl.UnsignedInt248);
             GpuCache.ApplySampler(w.Depth, FilterMode.Point, TextureWrapMode.Clamp);
         }
 
         uint fbo;
-        SceneGl.GenFramebuffers(1, &fbo);
+        Gl.GenFramebuffers(1, &fbo);
         w.Framebuffer = fbo;
-        SceneGl.BindFramebuffer(SceneGl.Framebuffer, fbo);
-        SceneGl.FramebufferTexture2D(SceneGl.Framebuffer, SceneGl.ColorAttachment0, SceneGl.Texture2D, w.Color, 0);
+        Gl.BindFramebuffer(Gl.Framebuffer, fbo);
+        Gl.FramebufferTexture2D(Gl.Framebuffer, Gl.ColorAttachment0, Gl.Texture2D, w.Color, 0);
         if (w.Depth != 0)
         {
-            SceneGl.FramebufferTexture2D(SceneGl.Framebuffer, SceneGl.DepthStencilAttachment, SceneGl.Texture2D, w.Depth, 0);
+            Gl.FramebufferTexture2D(Gl.Framebuffer, Gl.DepthStencilAttachment, Gl.Texture2D, w.Depth, 0);
         }
 
-        var status = SceneGl.CheckFramebufferStatus(SceneGl.Framebuffer);
-        SceneGl.BindFramebuffer(SceneGl.Framebuffer, _bound);
-        if (status != SceneGl.FramebufferComplete)
+        var status = Gl.CheckFramebufferStatus(Gl.Framebuffer);
+        Gl.BindFramebuffer(Gl.Framebuffer, _bound);
+        if (status != Gl.FramebufferComplete)
         {
             Log.Error($"render target '{target.Name}' ({target.Width}x{target.Height}, {format}) is incomplete: 0x{status:X}");
         }
@@ -262,13 +262,13 @@ internal sealed unsafe partial class RaylibGraphicsDevice : ISceneDevice
         var (internalFormat, pixelFormat, type) = GlFormat(format);
         var tex = NewTexture(4, 4, internalFormat, pixelFormat, type);
         uint fbo;
-        SceneGl.GenFramebuffers(1, &fbo);
-        SceneGl.BindFramebuffer(SceneGl.Framebuffer, fbo);
-        SceneGl.FramebufferTexture2D(SceneGl.Framebuffer, SceneGl.ColorAttachment0, SceneGl.Texture2D, tex, 0);
-        var ok = SceneGl.CheckFramebufferStatus(SceneGl.Framebuffer) == SceneGl.FramebufferComplete;
-        SceneGl.BindFramebuffer(SceneGl.Framebuffer, _bound);
-        SceneGl.DeleteFramebuffers(1, &fbo);
-        SceneGl.DeleteTextures(1, &tex);
+        Gl.GenFramebuffers(1, &fbo);
+        Gl.BindFramebuffer(Gl.Framebuffer, fbo);
+        Gl.FramebufferTexture2D(Gl.Framebuffer, Gl.ColorAttachment0, Gl.Texture2D, tex, 0);
+        var ok = Gl.CheckFramebufferStatus(Gl.Framebuffer) == Gl.FramebufferComplete;
+        Gl.BindFramebuffer(Gl.Framebuffer, _bound);
+        Gl.DeleteFramebuffers(1, &fbo);
+        Gl.DeleteTextures(1, &tex);
         _formats[format] = ok;
         return ok;
     }
@@ -293,22 +293,22 @@ internal sealed unsafe partial class RaylibGraphicsDevice : ISceneDevice
                 Free(_frame);
             }
 
-            var f = new WindowTarget { Color = NewTexture(w, h, 0x8051, SceneGl.Rgb, SceneGl.UnsignedByte) };
+            var f = new WindowTarget { Color = NewTexture(w, h, 0x8051, Gl.Rgb, Gl.UnsignedByte) };
             uint depth;
-            SceneGl.GenRenderbuffers(1, &depth);
-            SceneGl.BindRenderbuffer(SceneGl.Renderbuffer, depth);
-            SceneGl.RenderbufferStorage(SceneGl.Renderbuffer, SceneGl.Depth24Stencil8, w, h);
+            Gl.GenRenderbuffers(1, &depth);
+            Gl.BindRenderbuffer(Gl.Renderbuffer, depth);
+            Gl.RenderbufferStorage(Gl.Renderbuffer, Gl.Depth24Stencil8, w, h);
             f.Depth = depth;
             uint fbo;
-            SceneGl.GenFramebuffers(1, &fbo);
+            Gl.GenFramebuffers(1, &fbo);
             f.Framebuffer = fbo;
-            SceneGl.BindFramebuffer(SceneGl.Framebuffer, fbo);
-            SceneGl.FramebufferTexture2D(SceneGl.Framebuffer, SceneGl.ColorAttachment0, SceneGl.Texture2D, f.Color, 0);
-            SceneGl.FramebufferRenderbuffer(SceneGl.Framebuffer, SceneGl.DepthStencilAttachment, SceneGl.Renderbuffer, depth);
-            if (SceneGl.CheckFramebufferStatus(SceneGl.Framebuffer) != SceneGl.FramebufferComplete)
+            Gl.BindFramebuffer(Gl.Framebuffer, fbo);
+            Gl.FramebufferTexture2D(Gl.Framebuffer, Gl.ColorAttachment0, Gl.Texture2D, f.Color, 0);
+            Gl.FramebufferRenderbuffer(Gl.Framebuffer, Gl.DepthStencilAttachment, Gl.Renderbuffer, depth);
+            if (Gl.CheckFramebufferStatus(Gl.Framebuffer) != Gl.FramebufferComplete)
             {
                 Log.Error("the off-screen frame is incomplete; drawing into the window directly");
-                SceneGl.BindFramebuffer(SceneGl.Framebuffer, 0);
+                Gl.BindFramebuffer(Gl.Framebuffer, 0);
                 FreeFrame(f);
                 _offscreen = false;
                 return;
@@ -330,21 +330,21 @@ internal sealed unsafe partial class RaylibGraphicsDevice : ISceneDevice
 
         End3D();
         Rlgl.DrawRenderBatchActive();
-        SceneGl.BindFramebuffer(SceneGl.ReadFramebuffer, _frame.Framebuffer);
-        SceneGl.BindFramebuffer(SceneGl.DrawFramebuffer, 0);
-        SceneGl.BlitFramebuffer(0, 0, _frameWidth, _frameHeight, 0, 0, _frameWidth, _frameHeight, SceneGl.ColorBufferBit, SceneGl.Nearest);
-        SceneGl.BindFramebuffer(SceneGl.DrawFramebuffer, 0);
+        Gl.BindFramebuffer(Gl.ReadFramebuffer, _frame.Framebuffer);
+        Gl.BindFramebuffer(Gl.DrawFramebuffer, 0);
+        Gl.BlitFramebuffer(0, 0, _frameWidth, _frameHeight, 0, 0, _frameWidth, _frameHeight, Gl.ColorBufferBit, Gl.Nearest);
+        Gl.BindFramebuffer(Gl.DrawFramebuffer, 0);
         _bound = 0;
 
         // Reads after the frame come from the finished picture.
-        SceneGl.BindFramebuffer(SceneGl.ReadFramebuffer, _frame.Framebuffer);
+        Gl.BindFramebuffer(Gl.ReadFramebuffer, _frame.Framebuffer);
     }
 
     private void Bind(uint fbo)
     {
         Rlgl.DrawRenderBatchActive();
         _bound = fbo;
-        SceneGl.BindFramebuffer(SceneGl.Framebuffer, fbo);
+        Gl.BindFramebuffer(Gl.Framebuffer, fbo);
     }
 
     /// <summary>Gives the window library its state back after 3D draws.</summary>
@@ -358,19 +358,19 @@ internal sealed unsafe partial class RaylibGraphicsDevice : ISceneDevice
         _in3D = false;
         _applied = null;
         _program = 0;
-        SceneGl.BindVertexArray(0);
-        SceneGl.UseProgram(0);
-        SceneGl.ActiveTexture(0x84C0);
-        SceneGl.FrontFace(SceneGl.Ccw);
-        SceneGl.Disable(SceneGl.DepthTest);
-        SceneGl.DepthMask(1);
-        SceneGl.Enable(SceneGl.CullFace);
-        SceneGl.CullFaceMode(SceneGl.Back);
-        SceneGl.Enable(SceneGl.Blend);
+        Gl.BindVertexArray(0);
+        Gl.UseProgram(0);
+        Gl.ActiveTexture(0x84C0);
+        Gl.FrontFace(Gl.Ccw);
+        Gl.Disable(Gl.DepthTest);
+        Gl.DepthMask(1);
+        Gl.Enable(Gl.CullFace);
+        Gl.CullFaceMode(Gl.Back);
+        Gl.Enable(Gl.Blend);
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
-        SceneGl.ColorMask(1, 1, 1, 1);
-        SceneGl.Disable(SceneGl.StencilTest);
-        SceneGl.StencilMask(0xFF);
+        Gl.ColorMask(1, 1, 1, 1);
+        Gl.Disable(Gl.StencilTest);
+        Gl.StencilMask(0xFF);
     }
 
     private void Apply(RenderState state)
@@ -383,11 +383,11 @@ internal sealed unsafe partial class RaylibGraphicsDevice : ISceneDevice
         _applied = state;
         if (state.Blend == BlendMode.Off)
         {
-            SceneGl.Disable(SceneGl.Blend);
+            Gl.Disable(Gl.Blend);
         }
         else
         {
-            SceneGl.Enable(SceneGl.Blend);
+            Gl.Enable(Gl.Blend);
             Rlgl.SetBlendMode(state.Blend switch
             {
                 BlendMode.Additive => Raylib_cs.BlendMode.Additive,
@@ -399,37 +399,37 @@ internal sealed unsafe partial class RaylibGraphicsDevice : ISceneDevice
 
         if (state.DepthTest == CompareFunction.Always && !state.DepthWrite)
         {
-            SceneGl.Disable(SceneGl.DepthTest);
+            Gl.Disable(Gl.DepthTest);
         }
         else
         {
-            SceneGl.Enable(SceneGl.DepthTest);
-            SceneGl.DepthFunc(SceneGl.Compare(state.DepthTest));
+            Gl.Enable(Gl.DepthTest);
+            Gl.DepthFunc(Gl.Compare(state.DepthTest));
         }
 
-        SceneGl.DepthMask(state.DepthWrite ? (byte)1 : (byte)0);
+        Gl.DepthMask(state.DepthWrite ? (byte)1 : (byte)0);
         if (state.Cull == CullMode.Off)
         {
-            SceneGl.Disable(SceneGl.CullFace);
+            Gl.Disable(Gl.CullFace);
         }
         else
         {
-            SceneGl.Enable(SceneGl.CullFace);
-            SceneGl.CullFaceMode(state.Cull == CullMode.Front ? SceneGl.Front : SceneGl.Back);
+            Gl.Enable(Gl.CullFace);
+            Gl.CullFaceMode(state.Cull == CullMode.Front ? Gl.Front : Gl.Back);
         }
 
         var write = state.ColorWrite ? (byte)1 : (byte)0;
-        SceneGl.ColorMask(write, write, write, write);
+        Gl.ColorMask(write, write, write, write);
         if (state.Stencil is { Enabled: true } s)
         {
-            SceneGl.Enable(SceneGl.StencilTest);
-            SceneGl.StencilFunc(SceneGl.Compare(s.Compare), s.Reference, (uint)s.ReadMask);
-            SceneGl.StencilOp(SceneGl.Stencil(s.Fail), SceneGl.Stencil(s.DepthFail), SceneGl.Stencil(s.Pass));
-            SceneGl.StencilMask((uint)s.WriteMask);
+            Gl.Enable(Gl.StencilTest);
+            Gl.StencilFunc(Gl.Compare(s.Compare), s.Reference, (uint)s.ReadMask);
+            Gl.StencilOp(Gl.Stencil(s.Fail), Gl.Stencil(s.DepthFail), Gl.Stencil(s.Pass));
+            Gl.StencilMask((uint)s.WriteMask);
         }
         else
         {
-            SceneGl.Disable(SceneGl.StencilTest);
+            Gl.Disable(Gl.StencilTest);
         }
     }
 
@@ -438,27 +438,27 @@ internal sealed unsafe partial class RaylibGraphicsDevice : ISceneDevice
         // A row-vector matrix read as column-major is its transpose: the column-vector form GLSL multiplies with.
         if (location >= 0)
         {
-            SceneGl.UniformMatrix4(location, 1, 0, &m.M11);
+            Gl.UniformMatrix4(location, 1, 0, &m.M11);
         }
     }
 
     private static (int Internal, int Format, int Type) GlFormat(RenderTargetFormat format) => format switch
     {
-        RenderTargetFormat.Rg11B10Float => (SceneGl.R11fG11fB10f, SceneGl.Rgb, SceneGl.Float),
-        RenderTargetFormat.R16Float => (SceneGl.R16f, SceneGl.Red, SceneGl.Float),
-        RenderTargetFormat.R32Float => (SceneGl.R32f, SceneGl.Red, SceneGl.Float),
-        _ => (SceneGl.Rgba8, SceneGl.Rgba, SceneGl.UnsignedByte),
+        RenderTargetFormat.Rg11B10Float => (Gl.R11fG11fB10f, Gl.Rgb, Gl.Float),
+        RenderTargetFormat.R16Float => (Gl.R16f, Gl.Red, Gl.Float),
+        RenderTargetFormat.R32Float => (Gl.R32f, Gl.Red, Gl.Float),
+        _ => (Gl.Rgba8, Gl.Rgba, Gl.UnsignedByte),
     };
 
     private static uint NewTexture(int width, int height, int internalFormat, int format, int type)
     {
         uint id;
-        SceneGl.GenTextures(1, &id);
-        SceneGl.BindTexture(SceneGl.Texture2D, id);
-        SceneGl.TexImage2D(SceneGl.Texture2D, 0, internalFormat, width, height, 0, format, type, null);
-        SceneGl.TexParameteri(SceneGl.Texture2D, SceneGl.TextureMinFilter, SceneGl.Linear);
-        SceneGl.TexParameteri(SceneGl.Texture2D, SceneGl.TextureMagFilter, SceneGl.Linear);
-        SceneGl.BindTexture(SceneGl.Texture2D, 0);
+        Gl.GenTextures(1, &id);
+        Gl.BindTexture(Gl.Texture2D, id);
+        Gl.TexImage2D(Gl.Texture2D, 0, internalFormat, width, height, 0, format, type, null);
+        Gl.TexParameteri(Gl.Texture2D, Gl.TextureMinFilter, Gl.Linear);
+        Gl.TexParameteri(Gl.Texture2D, Gl.TextureMagFilter, Gl.Linear);
+        Gl.BindTexture(Gl.Texture2D, 0);
         return id;
     }
 
@@ -479,11 +479,11 @@ internal sealed unsafe partial class RaylibGraphicsDevice : ISceneDevice
             Bind(FrameBuffer);
         }
 
-        SceneGl.DeleteFramebuffers(1, &fbo);
-        SceneGl.DeleteTextures(1, &color);
+        Gl.DeleteFramebuffers(1, &fbo);
+        Gl.DeleteTextures(1, &color);
         if (depth != 0)
         {
-            SceneGl.DeleteTextures(1, &depth);
+            Gl.DeleteTextures(1, &depth);
         }
     }
 
@@ -492,9 +492,9 @@ internal sealed unsafe partial class RaylibGraphicsDevice : ISceneDevice
         var fbo = f.Framebuffer;
         var color = f.Color;
         var depth = f.Depth;
-        SceneGl.DeleteFramebuffers(1, &fbo);
-        SceneGl.DeleteTextures(1, &color);
-        SceneGl.DeleteRenderbuffers(1, &depth);
+        Gl.DeleteFramebuffers(1, &fbo);
+        Gl.DeleteTextures(1, &color);
+        Gl.DeleteRenderbuffers(1, &depth);
     }
 
     /// <summary>Uploads a material's values for a 3D draw and binds its textures to their units.</summary>
@@ -507,7 +507,7 @@ internal sealed unsafe partial class RaylibGraphicsDevice : ISceneDevice
         {
             if (property >= 0 && Pass!.Locations[property] is var loc and >= 0)
             {
-                SceneGl.Uniform1(loc, value);
+                Gl.Uniform1(loc, value);
             }
         }
 
@@ -515,7 +515,7 @@ internal sealed unsafe partial class RaylibGraphicsDevice : ISceneDevice
         {
             if (property >= 0 && Pass!.Locations[property] is var loc and >= 0)
             {
-                SceneGl.Uniform4(loc, value.X, value.Y, value.Z, value.W);
+                Gl.Uniform4(loc, value.X, value.Y, value.Z, value.W);
             }
         }
 
@@ -528,11 +528,11 @@ internal sealed unsafe partial class RaylibGraphicsDevice : ISceneDevice
                 return;
             }
 
-            SceneGl.ActiveTexture(0x84C0 + unit);
-            SceneGl.BindTexture(SceneGl.Texture2D, Gpu!.TextureId(texture, fallback));
+            Gl.ActiveTexture(0x84C0 + unit);
+            Gl.BindTexture(Gl.Texture2D, Gpu!.TextureId(texture, fallback));
             if (property >= 0 && pass.ScaleOffsetLocations[property] is var st and >= 0)
             {
-                SceneGl.Uniform4(st, scaleOffset.X, scaleOffset.Y, scaleOffset.Z, scaleOffset.W);
+                Gl.Uniform4(st, scaleOffset.X, scaleOffset.Y, scaleOffset.Z, scaleOffset.W);
             }
         }
     }

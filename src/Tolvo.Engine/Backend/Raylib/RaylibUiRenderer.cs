@@ -26,9 +26,9 @@ internal sealed class RaylibUiRenderer(GpuCache gpu)
             var oldModelView = Rlgl.GetMatrixModelview();
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthTest();
-            UiGl.StencilMask(0xFF);
-            UiGl.ClearStencil(0);
-            UiGl.Clear(UiGl.StencilBufferBit);
+            Gl.StencilMask(0xFF);
+            Gl.ClearStencil(0);
+            Gl.Clear(Gl.StencilBufferBit);
             try
             {
                 for (var i = 0; i < commands.Length; i++)
@@ -42,8 +42,8 @@ internal sealed class RaylibUiRenderer(GpuCache gpu)
                 Raylib.EndShaderMode();
                 Rlgl.SetBlendMode(RBlendMode.Alpha);
                 Rlgl.DisableScissorTest();
-                UiGl.Disable(UiGl.StencilTest);
-                UiGl.ColorMask(1, 1, 1, 1);
+                Gl.Disable(Gl.StencilTest);
+                Gl.ColorMask(1, 1, 1, 1);
                 Rlgl.SetMatrixProjection(oldProjection);
                 Rlgl.SetMatrixModelView(oldModelView);
                 Rlgl.EnableBackfaceCulling();
@@ -90,24 +90,24 @@ internal sealed class RaylibUiRenderer(GpuCache gpu)
 
         if (cmd.StencilRef >= 0)
         {
-            UiGl.Enable(UiGl.StencilTest);
-            UiGl.StencilFunc(UiGl.Equal, cmd.StencilRef, 0xFF);
+            Gl.Enable(Gl.StencilTest);
+            Gl.StencilFunc(Gl.Equal, cmd.StencilRef, 0xFF);
             var op = cmd.StencilOp switch
             {
-                UiStencilOp.Increment => UiGl.Incr,
-                UiStencilOp.Decrement => UiGl.Decr,
-                _ => UiGl.Keep,
+                UiStencilOp.Increment => Gl.Incr,
+                UiStencilOp.Decrement => Gl.Decr,
+                _ => Gl.Keep,
             };
-            UiGl.StencilOp(UiGl.Keep, UiGl.Keep, op);
-            UiGl.StencilMask(cmd.StencilOp == UiStencilOp.Keep ? 0u : 0xFFu);
+            Gl.StencilOp(Gl.Keep, Gl.Keep, op);
+            Gl.StencilMask(cmd.StencilOp == UiStencilOp.Keep ? 0u : 0xFFu);
         }
         else
         {
-            UiGl.Disable(UiGl.StencilTest);
+            Gl.Disable(Gl.StencilTest);
         }
 
         var write = cmd.ColorWrite ? (byte)1 : (byte)0;
-        UiGl.ColorMask(write, write, write, write);
+        Gl.ColorMask(write, write, write, write);
 
         var vertices = list.Vertices;
         var indices = list.Indices.Slice(cmd.IndexStart, cmd.IndexCount);

@@ -2,8 +2,12 @@ using System.Runtime.InteropServices;
 
 namespace Tolvo.Engine.Backend;
 
-/// <summary>The raw OpenGL calls the 3D path needs beyond the window library (targets, state, uniforms, draws).</summary>
-internal static unsafe partial class SceneGl
+/// <summary>
+/// The raw OpenGL calls the window library does not offer: stencil and colour mask for the interface; targets, state,
+/// uniforms and draws for the 3D path. They act on the window's context, on its thread; flush the library's batch
+/// (<c>Rlgl.DrawRenderBatchActive</c>) before changing state.
+/// </summary>
+internal static unsafe partial class Gl
 {
     public const int Texture2D = 0x0DE1;
     public const int Framebuffer = 0x8D40;
@@ -34,6 +38,11 @@ internal static unsafe partial class SceneGl
     public const int CullFace = 0x0B44;
     public const int Blend = 0x0BE2;
     public const int StencilTest = 0x0B90;
+    public const int Equal = 0x0202;
+    public const int Always = 0x0207;
+    public const int Keep = 0x1E00;
+    public const int Incr = 0x1E02;
+    public const int Decr = 0x1E03;
     public const int Front = 0x0404;
     public const int Back = 0x0405;
     public const int Cw = 0x0900;
@@ -119,6 +128,9 @@ internal static unsafe partial class SceneGl
 
     [LibraryImport(Lib, EntryPoint = "glClear")]
     public static partial void Clear(int mask);
+
+    [LibraryImport(Lib, EntryPoint = "glClearStencil")]
+    public static partial void ClearStencil(int value);
 
     [LibraryImport(Lib, EntryPoint = "glEnable")]
     public static partial void Enable(int cap);
