@@ -6,13 +6,13 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds=${1:-5}
 frames=${2:-600}
-dotnet build bench/Tolvo.Bench/Tolvo.Bench.csproj -c Release -nologo -clp:ErrorsOnly >/dev/null
-bin=bench/Tolvo.Bench/bin/Release/net10.0/Tolvo.Bench
+dotnet build bench/Tolvo.WindowBench/Tolvo.WindowBench.csproj -c Release -nologo -clp:ErrorsOnly >/dev/null
+bin=bench/Tolvo.WindowBench/bin/Release/net10.0/Tolvo.WindowBench
 out=$(mktemp)
 trap 'rm -f "$out"' EXIT
 for ((r = 1; r <= rounds; r++)); do
   for mode in cubes-engine cubes-raw lobby-offscreen lobby-direct; do
-    xvfb-run -a -s "-screen 0 1280x720x24" "$bin" window "$mode" "$frames" 2>/dev/null | grep -E '^(cubes|lobby)-[a-z]+ frame_ms=' >>"$out"
+    xvfb-run -a -s "-screen 0 1280x720x24" "$bin" "$mode" "$frames" 2>/dev/null | grep -E '^(cubes|lobby)-[a-z]+ frame_ms=' >>"$out"
   done
 done
 cat "$out"

@@ -12,7 +12,7 @@ using Material = Tolvo.Engine.Material;
 using Mesh = Tolvo.Engine.Mesh;
 using RCamera = Raylib_cs.Camera3D;
 
-namespace Tolvo.Bench.Rendering;
+namespace Tolvo.WindowBench;
 
 /// <summary>
 /// Window frame benchmarks, one window per process (run the sides alternately; see window-bench.sh): 1,000 lit cubes
@@ -22,6 +22,8 @@ namespace Tolvo.Bench.Rendering;
 /// </summary>
 public static unsafe class WindowBench
 {
+    public static int Main(string[] args) => Run(args);
+
     private const int Side = 10;
     private const int Warmup = 200;
 
@@ -44,7 +46,7 @@ public static unsafe class WindowBench
                 Lobby(frames, offscreen: false);
                 return 0;
             default:
-                Console.Error.WriteLine("window cubes-engine|cubes-raw|lobby-offscreen|lobby-direct [frames]");
+                Console.Error.WriteLine("cubes-engine|cubes-raw|lobby-offscreen|lobby-direct [frames]");
                 return 2;
         }
     }
