@@ -129,8 +129,10 @@ public abstract class Renderer : Behaviour
 
     internal void MarkVisible(int frame) => _visibleFrame = frame;
 
+    /// <summary>Puts the renderer in its world's draw list; a renderer that overrides this calls the base version.</summary>
     protected internal override void OnEnable() => SceneRendering.For(SceneObject.Player).Add(this);
 
+    /// <summary>Takes the renderer out of its world's draw list; a renderer that overrides this calls the base version.</summary>
     protected internal override void OnDisable() => SceneRendering.For(SceneObject.Player).Remove(this);
 
     /// <summary>Destroys the own material copies; a renderer that overrides this calls the base version.</summary>

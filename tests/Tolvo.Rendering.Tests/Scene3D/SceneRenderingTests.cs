@@ -233,6 +233,61 @@ public sealed class SceneRenderingTests(WindowFixture window)
         Assert.Equal(Red, image.GetPixel(300, 719 - 20)); // captures count rows from the top
     }
 
+    [Fact]
+    public void TexturePropertiesSampleTheirOwnUnitsAndATargetSamplesAsATexture()
+    {
+        var (image, cam) = window.Run(host =>
+        {
+            // A target painted blue by a camera that draws nothing but its clear.
+            var painter = Camera("painter", background: Color.Blue);
+            painter.CullingMask = 0;
+            painter.Enabled = false;
+            var blue = new RenderTarget(4, 4);
+            painter.TargetTexture = blue;
+            painter.Render();
+
+            const string masked = """
+                #version 330
+                in vec2 fragTexCoord;
+                uniform sampler2D texture0;
+                uniform sampler2D _Mask;
+                uniform vec4 _Mask_ST;
+                out vec4 finalColor;
+                void main() { finalColor = texture(texture0, fragTexCoord) * texture(_Mask, fragTexCoord * _Mask_ST.xy + _Mask_ST.zw); }
+                """;
+            var shader = new Shader("Test/Masked",
+                [
+                    new ShaderProperty(Material.MainTextureProperty, ShaderPropertyKind.Texture, 0, Vector4.Zero, "white"),
+                    new ShaderProperty("_Mask", ShaderPropertyKind.Texture, 0, Vector4.Zero, "white"),
+                ],
+                [new ShaderPass("", Shaders.MeshVertexSource, masked, new RenderState(BlendMode.Off))]);
+            var mask = new Texture2D(2, 1) { Filter = FilterMode.Point, Wrap = TextureWrapMode.Repeat };
+            mask.SetPixel32(0, 0, Black);
+            mask.SetPixel32(1, 0, White);
+            mask.Apply();
+            var material = new Material(shader) { MainTexture = blue };
+            material.SetTexture("_Mask", mask);
+
+            var c = Camera("cam");
+            c.Orthographic = true;
+            c.OrthographicSize = 2;
+            Cube("plain", new Vector3(-1.5f, 0, 5), material, size: 2);
+            var shifted = Cube("shifted", new Vector3(1.5f, 0, 5), material, size: 2);
+            shifted.OwnMaterial!.SetTextureOffset("_Mask", new Vector2(0.5f, 0));
+            var frame = host.CaptureFrame();
+            painter.TargetTexture = null;
+            EngineObject.DestroyImmediate(blue);
+            return (frame, c);
+        });
+
+        Save(image, "scene-texture-units.png");
+        Color32 Face(float x) => At(image, cam.WorldToScreen(new Vector3(x, 0, 4)));
+        Assert.Equal(Black, Face(-2f)); // left half of the plain cube: the mask's black texel
+        Assert.Equal(Blue, Face(-1f));
+        Assert.Equal(Blue, Face(1f)); // the shifted mask: white on the left half
+        Assert.Equal(Black, Face(2f));
+    }
+
     private static Texture2D Quadrants()
     {
         // Lower-left red, lower-right green, upper-left blue, upper-right white.
