@@ -26,6 +26,54 @@ public sealed class WindowHostTests(WindowFixture window)
         Assert.True(restored);
     }
 
+    // The GPU copy of a texture goes once the texture is destroyed or nothing holds it any more (as after a scene
+    // load), so restarts that load pictures again do not pile them up.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TexturesLeaveTheGpuOnceDestroyedOrCollected(bool destroy)
+    {
+        var (before, shown, after) = window.Run(host =>
+        {
+            // A sweep first, so that what earlier tests left is gone before counting.
+            Collect();
+            host.Run(121);
+            var before = host.GpuObjects.Textures;
+            var shown = ShowTextureThenRemoveIt(host, destroy);
+            host.Run(1);
+            Collect();
+            host.Run(121);
+            return (before, shown, host.GpuObjects.Textures);
+        });
+
+        Assert.Equal(before + 1, shown);
+        Assert.Equal(before, after);
+    }
+
+    private static void Collect()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+    }
+
+    // Kept out of the caller so that no slot of its frame holds the texture; returns the textures on the GPU while shown.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static int ShowTextureThenRemoveIt(WindowHost host, bool destroy)
+    {
+        var canvas = Tolvo.TestKit.UI.UiBuilder.Canvas();
+        var texture = Tolvo.TestKit.UI.UiBuilder.SolidTexture(64, 64, new Color32(0, 200, 0, 255));
+        Tolvo.TestKit.UI.UiBuilder.RawImage(canvas, "picture", 0, 0, 200, 200, texture);
+        host.Run(2);
+        var shown = host.GpuObjects.Textures;
+        EngineObject.DestroyImmediate(canvas.SceneObject);
+        if (destroy)
+        {
+            EngineObject.DestroyImmediate(texture);
+        }
+
+        return shown;
+    }
+
     [Fact]
     public void AClearedFrameIsTheClearColourEverywhere()
     {

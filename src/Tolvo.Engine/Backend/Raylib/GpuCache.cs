@@ -1,514 +1,60 @@
-using System.Runtime.InteropServices;
-using Raylib_cs;
-using RBlendMode = Raylib_cs.BlendMode;
-using RShader = Raylib_cs.Shader;
-using RTexture = Raylib_cs.Texture2D;
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 
 namespace Tolvo.Engine.Backend;
 
 /// <summary>
-/// The window's GPU copies, shared by the interface and the 3D path: textures of both kinds (pictures uploaded from
-/// their CPU pixels when first drawn and again whenever their version moved on; render targets' colour textures),
-/// compiled shader passes with their uniform locations, and meshes. Copies of destroyed assets are freed now and then.
+/// GPU objects made for engine assets, found by their asset without keeping it alive. <see cref="Sweep"/> releases,
+/// on the thread that owns the GL context, those whose asset was destroyed or collected.
 /// </summary>
-internal sealed unsafe class GpuCache : IDisposable
+internal sealed class GpuCache<TAsset, TGpu>(Action<TGpu> release)
+    where TAsset : EngineObject
+    where TGpu : class
 {
-    private readonly Dictionary<Texture2D, GpuTexture> _textures = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Shader, CompiledPass?[]> _passes = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<Mesh, GpuMesh> _meshes = new(ReferenceEqualityComparer.Instance);
-    private readonly List<object> _stale = [];
-    private readonly Dictionary<string, uint> _defaults = new(StringComparer.Ordinal);
-    private Vector2Scratch _scratch2;
-    private Vector3Scratch _scratch3;
-    private Color32[] _white = [];
-    private uint[] _indices = [];
+    private readonly ConditionalWeakTable<TAsset, TGpu> _byAsset = new();
+    private readonly List<(WeakReference<TAsset> Asset, TGpu Gpu)> _entries = [];
 
-    private sealed class GpuTexture
+    /// <summary>GPU objects held now (released ones are gone after the next sweep).</summary>
+    public int Count => _entries.Count;
+
+    public bool TryGet(TAsset asset, [NotNullWhen(true)] out TGpu? gpu) => _byAsset.TryGetValue(asset, out gpu);
+
+    public void Add(TAsset asset, TGpu gpu)
     {
-        public uint Id;
-        public int Width;
-        public int Height;
-        public int Version = -1;
-        public int SamplerVersion = -1;
+        _byAsset.AddOrUpdate(asset, gpu);
+        _entries.Add((new WeakReference<TAsset>(asset), gpu));
     }
 
-    /// <summary>The GPU copy of a mesh: one buffer per attribute and one index buffer holding every sub-mesh in turn.</summary>
-    internal sealed class GpuMesh
+    public void Sweep()
     {
-        public uint Vao;
-        public uint[] Buffers = new uint[5];
-        public uint Elements;
-        public int Vertices;
-        public int Indices;
-        public int Version = -1;
-        public int[] Starts = [];
-        public int[] Counts = [];
-    }
-
-    /// <summary>One shader pass compiled, with the locations of the engine uniforms and of each declared property.</summary>
-    internal sealed class CompiledPass
-    {
-        public RShader Shader;
-        public int[] Locations = [];
-        public int[] ScaleOffsetLocations = [];
-        public int[] Units = [];
-        public int Mvp, Model, View, Projection, Normal, CameraPosition, ColDiffuse, Texture0;
-        public RBlendMode Blend = RBlendMode.Alpha;
-        public required RenderState State;
-    }
-
-    public int DefaultTextureId => (int)Rlgl.GetTextureIdDefault();
-
-    /// <summary>The pass compiled for the GPU; null when it does not compile (logged once).</summary>
-    public CompiledPass? Compile(Shader? shader, int pass)
-    {
-        if (shader is null || shader.IsDestroyed || (uint)pass >= (uint)shader.Passes.Count)
+        for (var i = _entries.Count - 1; i >= 0; i--)
         {
-            return null;
-        }
-
-        if (!_passes.TryGetValue(shader, out var compiled))
-        {
-            compiled = new CompiledPass?[shader.Passes.Count];
-            _passes[shader] = compiled;
-        }
-
-        if (compiled[pass] is { } done)
-        {
-            return done.Shader.Id == 0 ? null : done;
-        }
-
-        var source = shader.Passes[pass];
-        var loaded = Raylib.LoadShaderFromMemory(source.VertexSource, source.FragmentSource);
-        var result = new CompiledPass { State = source.State };
-        compiled[pass] = result;
-        if (loaded.Id == 0 || loaded.Id == Rlgl.GetShaderIdDefault())
-        {
-            Log.Error($"shader '{shader.Name}' pass {pass} did not compile; it draws nothing (the interface uses the default shader)");
-            return null;
-        }
-
-        result.Shader = loaded;
-        var properties = shader.Properties;
-        result.Locations = new int[properties.Count];
-        result.ScaleOffsetLocations = new int[properties.Count];
-        result.Units = new int[properties.Count];
-        var unit = 1;
-        Rlgl.EnableShader(loaded.Id);
-        for (var i = 0; i < properties.Count; i++)
-        {
-            var p = properties[i];
-            result.Locations[i] = Raylib.GetShaderLocation(loaded, p.Name);
-            result.ScaleOffsetLocations[i] = -1;
-            if (p.Kind == ShaderPropertyKind.Texture)
+            var (weak, gpu) = _entries[i];
+            var alive = weak.TryGetTarget(out var asset);
+            if (alive && !asset!.IsDestroyed)
             {
-                result.ScaleOffsetLocations[i] = Raylib.GetShaderLocation(loaded, p.Name + "_ST");
-                result.Units[i] = p.Name == Material.MainTextureProperty ? 0 : unit++;
-                if (result.Locations[i] >= 0)
-                {
-                    Gl.Uniform1i(result.Locations[i], result.Units[i]);
-                }
-            }
-        }
-
-        result.Mvp = Raylib.GetShaderLocation(loaded, "mvp");
-        result.Model = Raylib.GetShaderLocation(loaded, "matModel");
-        result.View = Raylib.GetShaderLocation(loaded, "matView");
-        result.Projection = Raylib.GetShaderLocation(loaded, "matProjection");
-        result.Normal = Raylib.GetShaderLocation(loaded, "matNormal");
-        result.CameraPosition = Raylib.GetShaderLocation(loaded, "cameraPosition");
-        result.ColDiffuse = Raylib.GetShaderLocation(loaded, "colDiffuse");
-        result.Texture0 = Raylib.GetShaderLocation(loaded, "texture0");
-        if (result.Texture0 >= 0)
-        {
-            Gl.Uniform1i(result.Texture0, 0);
-        }
-
-        Rlgl.DisableShader();
-        result.Blend = source.State.Blend switch
-        {
-            BlendMode.Additive => RBlendMode.Additive,
-            BlendMode.Multiply => RBlendMode.Multiplied,
-            BlendMode.Premultiplied => RBlendMode.AlphaPremultiply,
-            _ => RBlendMode.Alpha,
-        };
-        return result;
-    }
-
-    /// <summary>
-    /// The GPU texture to sample for <paramref name="texture"/>: a picture uploaded as needed, a render target's colour
-    /// texture; the default named by <paramref name="fallback"/> for none, a destroyed texture or a released target.
-    /// </summary>
-    public uint TextureId(Texture? texture, string fallback = "white")
-    {
-        switch (texture)
-        {
-            case Texture2D { IsDestroyed: false, Width: > 0, Height: > 0 } t:
-                return Upload(t) is var id and not 0 ? id : Default(fallback);
-            case RenderTarget { IsDestroyed: false, IsCreated: true, BackendHandle: WindowTarget w } rt:
-                if (w.SamplerVersion != rt.SamplerVersion)
-                {
-                    w.SamplerVersion = rt.SamplerVersion;
-                    ApplySampler(w.Color, rt.Filter, rt.Wrap);
-                }
-
-                return w.Color;
-            default:
-                return Default(fallback);
-        }
-    }
-
-    /// <summary>The GPU copy of a mesh, uploaded again when its version moved on; null for an empty mesh.</summary>
-    public GpuMesh? Upload(Mesh mesh)
-    {
-        var n = mesh.VertexCount;
-        if (n == 0 || mesh.IsDestroyed)
-        {
-            return null;
-        }
-
-        if (_meshes.TryGetValue(mesh, out var gpu) && gpu.Version == mesh.Version)
-        {
-            return gpu;
-        }
-
-        var indexCount = 0;
-        for (var s = 0; s < mesh.SubMeshCount; s++)
-        {
-            indexCount += mesh.GetTriangles(s).Length;
-        }
-
-        if (indexCount == 0)
-        {
-            return null;
-        }
-
-        if (_indices.Length < indexCount)
-        {
-            _indices = new uint[Math.Max(indexCount, _indices.Length * 2)];
-        }
-
-        var starts = gpu?.Starts.Length == mesh.SubMeshCount ? gpu.Starts : new int[mesh.SubMeshCount];
-        var counts = gpu?.Counts.Length == mesh.SubMeshCount ? gpu.Counts : new int[mesh.SubMeshCount];
-        var at = 0;
-        for (var s = 0; s < mesh.SubMeshCount; s++)
-        {
-            var tris = mesh.GetTriangles(s);
-            starts[s] = at;
-            counts[s] = tris.Length;
-            MemoryMarshal.Cast<int, uint>(tris).CopyTo(_indices.AsSpan(at));
-            at += tris.Length;
-        }
-
-        var normals = mesh.Normals.Length == n ? mesh.Normals : _scratch3.Zeros(n);
-        var uv = mesh.Uv.Length == n ? mesh.Uv : _scratch2.Zeros(n);
-        var uv2 = mesh.Uv2.Length == n ? mesh.Uv2 : _scratch2.Zeros(n);
-        var colors = mesh.Colors.Length == n ? mesh.Colors : White(n);
-        var reuse = gpu is not null && gpu.Vertices == n && gpu.Indices == indexCount;
-        if (gpu is not null && !reuse)
-        {
-            Free(gpu);
-        }
-
-        gpu ??= new GpuMesh();
-        fixed (void* pos = mesh.Vertices, nor = normals, tex = uv, tex2 = uv2, col = colors, idx = _indices)
-        {
-            if (reuse)
-            {
-                Rlgl.UpdateVertexBuffer(gpu.Buffers[0], pos, n * 12, 0);
-                Rlgl.UpdateVertexBuffer(gpu.Buffers[1], tex, n * 8, 0);
-                Rlgl.UpdateVertexBuffer(gpu.Buffers[2], nor, n * 12, 0);
-                Rlgl.UpdateVertexBuffer(gpu.Buffers[3], col, n * 4, 0);
-                Rlgl.UpdateVertexBuffer(gpu.Buffers[4], tex2, n * 8, 0);
-                Gl.BindVertexArray(gpu.Vao);
-                Rlgl.UpdateVertexBufferElements(gpu.Elements, idx, indexCount * 4, 0);
-                Gl.BindVertexArray(0);
-            }
-            else
-            {
-                // A mesh uploaded a second time is one that changes: keep its buffers dynamic.
-                var dynamic = gpu.Version != -1 || _meshes.ContainsKey(mesh);
-                gpu.Vao = Rlgl.LoadVertexArray();
-                Gl.BindVertexArray(gpu.Vao);
-                gpu.Buffers[0] = Attribute(0, pos, n * 12, 3, Gl.Float, false, dynamic);
-                gpu.Buffers[1] = Attribute(1, tex, n * 8, 2, Gl.Float, false, dynamic);
-                gpu.Buffers[2] = Attribute(2, nor, n * 12, 3, Gl.Float, false, dynamic);
-                gpu.Buffers[3] = Attribute(3, col, n * 4, 4, Gl.UnsignedByte, true, dynamic);
-                gpu.Buffers[4] = Attribute(5, tex2, n * 8, 2, Gl.Float, false, dynamic);
-                gpu.Elements = Rlgl.LoadVertexBufferElement(idx, indexCount * 4, dynamic);
-                Gl.BindVertexArray(0);
-            }
-        }
-
-        gpu.Vertices = n;
-        gpu.Indices = indexCount;
-        gpu.Starts = starts;
-        gpu.Counts = counts;
-        gpu.Version = mesh.Version;
-        _meshes[mesh] = gpu;
-        return gpu;
-    }
-
-    /// <summary>Frees the copies of destroyed textures, shaders and meshes.</summary>
-    public void ReleaseDestroyed()
-    {
-        _stale.Clear();
-        foreach (var (texture, gpu) in _textures)
-        {
-            if (texture.IsDestroyed)
-            {
-                _stale.Add(texture);
-                if (gpu.Id != 0)
-                {
-                    Rlgl.UnloadTexture(gpu.Id);
-                }
-            }
-        }
-
-        foreach (var (mesh, gpu) in _meshes)
-        {
-            if (mesh.IsDestroyed)
-            {
-                _stale.Add(mesh);
-                Free(gpu);
-            }
-        }
-
-        foreach (var (shader, passes) in _passes)
-        {
-            if (shader.IsDestroyed)
-            {
-                _stale.Add(shader);
-                Unload(passes);
-            }
-        }
-
-        foreach (var o in _stale)
-        {
-            switch (o)
-            {
-                case Texture2D t:
-                    _textures.Remove(t);
-                    break;
-                case Mesh m:
-                    _meshes.Remove(m);
-                    break;
-                case Shader s:
-                    _passes.Remove(s);
-                    break;
-            }
-        }
-
-        _stale.Clear();
-    }
-
-    public void Dispose()
-    {
-        foreach (var t in _textures.Values)
-        {
-            if (t.Id != 0)
-            {
-                Rlgl.UnloadTexture(t.Id);
-            }
-        }
-
-        foreach (var passes in _passes.Values)
-        {
-            Unload(passes);
-        }
-
-        foreach (var m in _meshes.Values)
-        {
-            Free(m);
-        }
-
-        foreach (var id in _defaults.Values)
-        {
-            if (id != Rlgl.GetTextureIdDefault())
-            {
-                Rlgl.UnloadTexture(id);
-            }
-        }
-
-        _textures.Clear();
-        _passes.Clear();
-        _meshes.Clear();
-        _defaults.Clear();
-    }
-
-    internal static void ApplySampler(uint id, FilterMode filter, TextureWrapMode wrap)
-    {
-        Gl.BindTexture(Gl.Texture2D, id);
-        var f = filter == FilterMode.Point ? Gl.Nearest : Gl.Linear;
-        Gl.TexParameteri(Gl.Texture2D, Gl.TextureMinFilter, f);
-        Gl.TexParameteri(Gl.Texture2D, Gl.TextureMagFilter, f);
-        var w = wrap switch
-        {
-            TextureWrapMode.Repeat => Gl.Repeat,
-            TextureWrapMode.Mirror => Gl.MirroredRepeat,
-            _ => Gl.ClampToEdge,
-        };
-        Gl.TexParameteri(Gl.Texture2D, Gl.TextureWrapS, w);
-        Gl.TexParameteri(Gl.Texture2D, Gl.TextureWrapT, w);
-        Gl.BindTexture(Gl.Texture2D, 0);
-    }
-
-    private static uint Attribute(uint index, void* data, int bytes, int components, int type, bool normalized, bool dynamic)
-    {
-        var id = Rlgl.LoadVertexBuffer(data, bytes, dynamic);
-        Rlgl.SetVertexAttribute(index, components, type, normalized, 0, 0);
-        Rlgl.EnableVertexAttribute(index);
-        return id;
-    }
-
-    private static void Free(GpuMesh gpu)
-    {
-        foreach (var b in gpu.Buffers)
-        {
-            if (b != 0)
-            {
-                Rlgl.UnloadVertexBuffer(b);
-            }
-        }
-
-        if (gpu.Elements != 0)
-        {
-            Rlgl.UnloadVertexBuffer(gpu.Elements);
-        }
-
-        if (gpu.Vao != 0)
-        {
-            Rlgl.UnloadVertexArray(gpu.Vao);
-        }
-
-        Array.Clear(gpu.Buffers);
-        gpu.Elements = 0;
-        gpu.Vao = 0;
-    }
-
-    private static void Unload(CompiledPass?[] passes)
-    {
-        foreach (var p in passes)
-        {
-            if (p is not null && p.Shader.Id != 0)
-            {
-                Raylib.UnloadShader(p.Shader);
-            }
-        }
-    }
-
-    private Color32[] White(int n)
-    {
-        if (_white.Length < n)
-        {
-            _white = new Color32[Math.Max(n, _white.Length * 2)];
-            Array.Fill(_white, Color32.White);
-        }
-
-        return _white;
-    }
-
-    private uint Default(string name)
-    {
-        if (name is "" or "white")
-        {
-            return Rlgl.GetTextureIdDefault();
-        }
-
-        if (_defaults.TryGetValue(name, out var id))
-        {
-            return id;
-        }
-
-        var c = name switch
-        {
-            "black" => new Color32(0, 0, 0, 255),
-            "grey" or "gray" => new Color32(128, 128, 128, 255),
-            "bump" => new Color32(128, 128, 255, 255),
-            _ => Color32.White,
-        };
-        id = Rlgl.LoadTexture(&c, 1, 1, PixelFormat.UncompressedR8G8B8A8, 1);
-        _defaults[name] = id;
-        return id;
-    }
-
-    private uint Upload(Texture2D texture)
-    {
-        if (!_textures.TryGetValue(texture, out var gpu))
-        {
-            gpu = new GpuTexture();
-            _textures[texture] = gpu;
-        }
-
-        if (gpu.Version != texture.Version || gpu.Id == 0)
-        {
-            var pixels = texture.UploadPixels;
-            if (pixels.Length < texture.Width * texture.Height)
-            {
-                return gpu.Id;
+                continue;
             }
 
-            fixed (Color32* p = pixels)
+            release(gpu);
+            if (alive)
             {
-                if (gpu.Id != 0 && gpu.Width == texture.Width && gpu.Height == texture.Height)
-                {
-                    Rlgl.UpdateTexture(gpu.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, p);
-                }
-                else
-                {
-                    if (gpu.Id != 0)
-                    {
-                        Rlgl.UnloadTexture(gpu.Id);
-                    }
-
-                    gpu.Id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-                    gpu.Width = texture.Width;
-                    gpu.Height = texture.Height;
-                    gpu.SamplerVersion = -1;
-                }
+                _byAsset.Remove(asset!);
             }
 
-            gpu.Version = texture.Version;
+            _entries[i] = _entries[^1];
+            _entries.RemoveAt(_entries.Count - 1);
         }
+    }
 
-        if (gpu.SamplerVersion != texture.SamplerVersion && gpu.Id != 0)
+    public void Clear()
+    {
+        foreach (var (_, gpu) in _entries)
         {
-            var rt = new RTexture { Id = gpu.Id, Width = gpu.Width, Height = gpu.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            Raylib.SetTextureFilter(rt, texture.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(rt, texture.Wrap switch
-            {
-                TextureWrapMode.Repeat => TextureWrap.Repeat,
-                TextureWrapMode.Mirror => TextureWrap.MirrorRepeat,
-                _ => TextureWrap.Clamp,
-            });
-            gpu.SamplerVersion = texture.SamplerVersion;
+            release(gpu);
         }
 
-        return gpu.Id;
+        _entries.Clear();
+        _byAsset.Clear();
     }
-
-    private struct Vector2Scratch
-    {
-        private System.Numerics.Vector2[] _zeros;
-
-        public System.Numerics.Vector2[] Zeros(int n) =>
-            _zeros is { } z && z.Length >= n ? z : _zeros = new System.Numerics.Vector2[Math.Max(n, (_zeros?.Length ?? 0) * 2)];
-    }
-
-    private struct Vector3Scratch
-    {
-        private System.Numerics.Vector3[] _zeros;
-
-        public System.Numerics.Vector3[] Zeros(int n) =>
-            _zeros is { } z && z.Length >= n ? z : _zeros = new System.Numerics.Vector3[Math.Max(n, (_zeros?.Length ?? 0) * 2)];
-    }
-}
-
-/// <summary>A render target's GPU objects in the window: framebuffer, colour texture and depth-stencil texture.</summary>
-internal sealed class WindowTarget
-{
-    public uint Framebuffer;
-    public uint Color;
-    public uint Depth;
-    public int SamplerVersion = -1;
 }

@@ -22,7 +22,7 @@ internal sealed unsafe partial class RaylibGraphicsDevice : ISceneDevice
 
     public RenderTarget? CurrentTarget { get; private set; }
 
-    internal GpuCache Gpu => _gpu ??= new GpuCache();
+    internal GpuResources Gpu => _gpu ??= new GpuResources();
 
     public void SetTarget(RenderTarget? target)
     {
@@ -203,12 +203,12 @@ internal sealed unsafe partial class RaylibGraphicsDevice : ISceneDevice
         var w = new WindowTarget();
         var (internalFormat, pixelFormat, type) = GlFormat(format);
         w.Color = NewTexture(target.Width, target.Height, internalFormat, pixelFormat, type);
-        GpuCache.ApplySampler(w.Color, target.Filter, target.Wrap);
+        GpuResources.ApplySampler(w.Color, target.Filter, target.Wrap);
         w.SamplerVersion = target.SamplerVersion;
         if (target.DepthBits > 0 || target.Format == RenderTargetFormat.Depth24)
         {
             w.Depth = NewTexture(target.Width, target.Height, Gl.Depth24Stencil8, Gl.DepthStencil, Gl.UnsignedInt248);
-            GpuCache.ApplySampler(w.Depth, FilterMode.Point, TextureWrapMode.Clamp);
+            GpuResources.ApplySampler(w.Depth, FilterMode.Point, TextureWrapMode.Clamp);
         }
 
         uint fbo;
@@ -229,6 +229,7 @@ internal sealed unsafe partial class RaylibGraphicsDevice : ISceneDevice
         }
 
         target.BackendHandle = w;
+        Gpu.Track(target, w);
         target.Device = this;
         target.AllocatedFormat = format;
         target.IsCreated = true;
@@ -299,6 +300,7 @@ internal sealed unsafe partial class RaylibGraphicsDevice : ISceneDevice
             Gl.BindRenderbuffer(Gl.Renderbuffer, depth);
             Gl.RenderbufferStorage(Gl.Renderbuffer, Gl.Depth24Stencil8, w, h);
             f.Depth = depth;
+            f.DepthIsRenderbuffer = true;
             uint fbo;
             Gl.GenFramebuffers(1, &fbo);
             f.Framebuffer = fbo;
@@ -309,7 +311,7 @@ internal sealed unsafe partial class RaylibGraphicsDevice : ISceneDevice
             {
                 Log.Error("the off-screen frame is incomplete; drawing into the window directly");
                 Gl.BindFramebuffer(Gl.Framebuffer, 0);
-                FreeFrame(f);
+                f.Free();
                 _offscreen = false;
                 return;
             }
@@ -466,42 +468,21 @@ internal sealed unsafe partial class RaylibGraphicsDevice : ISceneDevice
     {
         if (ReferenceEquals(w, _frame))
         {
-            FreeFrame(w);
             _frame = null;
-            return;
         }
-
-        var fbo = w.Framebuffer;
-        var color = w.Color;
-        var depth = w.Depth;
-        if (_bound == fbo)
+        else if (_bound == w.Framebuffer)
         {
             Bind(FrameBuffer);
         }
 
-        Gl.DeleteFramebuffers(1, &fbo);
-        Gl.DeleteTextures(1, &color);
-        if (depth != 0)
-        {
-            Gl.DeleteTextures(1, &depth);
-        }
-    }
-
-    private static void FreeFrame(WindowTarget f)
-    {
-        var fbo = f.Framebuffer;
-        var color = f.Color;
-        var depth = f.Depth;
-        Gl.DeleteFramebuffers(1, &fbo);
-        Gl.DeleteTextures(1, &color);
-        Gl.DeleteRenderbuffers(1, &depth);
+        w.Free();
     }
 
     /// <summary>Uploads a material's values for a 3D draw and binds its textures to their units.</summary>
     private sealed class MeshUniforms : IMaterialSink
     {
-        public GpuCache.CompiledPass? Pass;
-        public GpuCache? Gpu;
+        public GpuResources.CompiledPass? Pass;
+        public GpuResources? Gpu;
 
         public void SetFloat(int property, string name, float value)
         {

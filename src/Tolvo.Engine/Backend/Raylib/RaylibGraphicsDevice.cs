@@ -12,7 +12,7 @@ namespace Tolvo.Engine.Backend;
 internal sealed partial class RaylibGraphicsDevice(bool offscreen = true) : IGraphicsDevice
 {
     private readonly List<Action<FrameImage>> _captures = [];
-    private GpuCache? _gpu;
+    private GpuResources? _gpu;
     private bool _offscreen = offscreen;
     private bool _inFrame;
     private int _frames;
@@ -50,7 +50,7 @@ internal sealed partial class RaylibGraphicsDevice(bool offscreen = true) : IGra
             Raylib.EndDrawing();
             if (++_frames % 120 == 0)
             {
-                _gpu?.ReleaseDestroyed();
+                _gpu?.Sweep();
             }
         }
     }

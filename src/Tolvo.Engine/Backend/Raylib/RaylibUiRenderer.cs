@@ -10,11 +10,14 @@ namespace Tolvo.Engine.Backend;
 /// with each material's shader, rect masks as scissor, stencil masks in the real stencil buffer. Textures and
 /// compiled shaders come from the window's one GPU cache.
 /// </summary>
-internal sealed class RaylibUiRenderer(GpuCache gpu)
+internal sealed class RaylibUiRenderer(GpuResources gpu)
 {
     private const int TrianglesPerChunk = 1024;
 
     private readonly UniformUpload _uniforms = new();
+
+    /// <summary>Textures and shaders on the GPU now (the window's, shared with the 3D path).</summary>
+    internal (int Textures, int Shaders) GpuObjects => gpu.GpuObjects;
     /// <summary>Draws the list over what the frame holds so far; must run between the window's begin and end of drawing.</summary>
     public void Draw(UiDrawList list)
     {
@@ -137,7 +140,7 @@ internal sealed class RaylibUiRenderer(GpuCache gpu)
     /// <summary>Uploads a material's numbers and colours; the batch binds the one texture itself.</summary>
     private sealed class UniformUpload : IMaterialSink
     {
-        public GpuCache.CompiledPass? Pass;
+        public GpuResources.CompiledPass? Pass;
 
         public void SetFloat(int property, string name, float value)
         {

@@ -77,6 +77,9 @@ public sealed class WindowHost : IHost
 
     public IGraphicsDevice Device => _device;
 
+    /// <summary>Textures and shaders held on the GPU for the interface now.</summary>
+    internal (int Textures, int Shaders) GpuObjects => _device.GpuObjects;
+
     /// <summary>The window's top-left corner on the desktop, in pixels.</summary>
     public System.Numerics.Vector2 Position => Raylib.GetWindowPosition();
 
