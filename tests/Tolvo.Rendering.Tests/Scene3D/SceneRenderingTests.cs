@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tolvo.Engine;
+using Tolvo.Engine.Backend;
 
 namespace Tolvo.Rendering.Tests.Scene3D;
 
@@ -185,40 +186,28 @@ public sealed class SceneRenderingTests(WindowFixture window)
         Assert.Equal(Black, plain.GetPixel(100, 100));
     }
 
-    [Fact]
-    public void AnAsymmetricPictureIsReadBackTheRightWayUp()
+    // Both ways of keeping the finished frame readable: drawn off-screen and copied, or drawn into the window.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnAsymmetricPictureIsReadBackTheRightWayUp(bool offscreen)
     {
         var (fromTarget, fromFrame, image) = window.Run(host =>
         {
-            var cam = Camera("cam");
-            cam.Orthographic = true;
-            cam.OrthographicSize = 5;
-            cam.Aspect = 1;
-            // A red block in the lower-left corner of the view only.
-            Cube("corner", new Vector3(-3.75f, -3.75f, 5), Unlit(Color.Red), size: 2.5f);
-
-            var target = new RenderTarget(40, 40, 24);
-            cam.TargetTexture = target;
-            cam.Enabled = false;
-            cam.Render();
-            RenderTarget.Active = target;
-            var t = new Texture2D(40, 40, TextureFormat.Rgb24, false);
-            t.ReadPixels(new Rect(0, 0, 40, 40), 0, 0);
-            RenderTarget.Active = null;
-
-            // The screen after the render phase: the finished frame.
-            cam.TargetTexture = null;
-            cam.Enabled = true;
-            cam.Aspect = 0;
-            host.Step();
-            var f = new Texture2D(1280, 720, TextureFormat.Rgb24, false);
-            f.ReadPixels(new Rect(0, 0, 1280, 720), 0, 0);
-            var frame = host.CaptureFrame();
-            EngineObject.DestroyImmediate(target);
-            return (t, f, frame);
+            var device = (RaylibGraphicsDevice)host.Device;
+            var chosen = device.UseOffscreenFrame;
+            device.UseOffscreenFrame = offscreen;
+            try
+            {
+                return DrawCornerBlock(host);
+            }
+            finally
+            {
+                device.UseOffscreenFrame = chosen;
+            }
         });
 
-        Save(image, "scene-asymmetric.png");
+        Save(image, $"scene-asymmetric-{(offscreen ? "offscreen" : "direct")}.png");
         File.WriteAllBytes(Path.Combine(WindowFixture.ScreenshotFolder, "scene-asymmetric-target.png"), fromTarget.EncodeToPng());
 
         // Rows from the bottom: (0, 0) is the lower-left corner.
@@ -231,6 +220,35 @@ public sealed class SceneRenderingTests(WindowFixture window)
         Assert.Equal(Red, fromFrame.GetPixel32(300, 20)); // lower-left of a 1280 × 720 view
         Assert.Equal(Black, fromFrame.GetPixel32(300, 700));
         Assert.Equal(Red, image.GetPixel(300, 719 - 20)); // captures count rows from the top
+    }
+
+    // A red block in the lower-left corner of the view, read from a target and, after the render phase, from the frame.
+    private static (Texture2D Target, Texture2D Frame, FrameImage Capture) DrawCornerBlock(WindowHost host)
+    {
+        var cam = Camera("cam");
+        cam.Orthographic = true;
+        cam.OrthographicSize = 5;
+        cam.Aspect = 1;
+        Cube("corner", new Vector3(-3.75f, -3.75f, 5), Unlit(Color.Red), size: 2.5f);
+
+        var target = new RenderTarget(40, 40, 24);
+        cam.TargetTexture = target;
+        cam.Enabled = false;
+        cam.Render();
+        RenderTarget.Active = target;
+        var t = new Texture2D(40, 40, TextureFormat.Rgb24, false);
+        t.ReadPixels(new Rect(0, 0, 40, 40), 0, 0);
+        RenderTarget.Active = null;
+
+        cam.TargetTexture = null;
+        cam.Enabled = true;
+        cam.Aspect = 0;
+        host.Step();
+        var f = new Texture2D(1280, 720, TextureFormat.Rgb24, false);
+        f.ReadPixels(new Rect(0, 0, 1280, 720), 0, 0);
+        var frame = host.CaptureFrame();
+        EngineObject.DestroyImmediate(target);
+        return (t, f, frame);
     }
 
     [Fact]

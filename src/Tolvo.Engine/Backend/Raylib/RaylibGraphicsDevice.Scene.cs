@@ -22,6 +22,9 @@ internal sealed unsafe partial class RaylibGraphicsDevice : ISceneDevice
 
     public RenderTarget? CurrentTarget { get; private set; }
 
+    /// <summary>Whether frames are drawn off-screen and copied to the window; takes effect at the next frame.</summary>
+    internal bool UseOffscreenFrame { get; set; } = true;
+
     internal GpuResources Gpu => _gpu ??= new GpuResources();
 
     public void SetTarget(RenderTarget? target)
@@ -189,6 +192,16 @@ internal sealed unsafe partial class RaylibGraphicsDevice : ISceneDevice
         }
 
         Gl.BindFramebuffer(Gl.ReadFramebuffer, _bound);
+        if (source is null)
+        {
+            // The window's alpha is whatever blending left there, not part of the picture.
+            var block = into[..(width * height)];
+            for (var i = 0; i < block.Length; i++)
+            {
+                block[i] = block[i] with { A = 255 };
+            }
+        }
+
         return true;
     }
 
@@ -282,8 +295,13 @@ internal sealed unsafe partial class RaylibGraphicsDevice : ISceneDevice
     {
         var w = Raylib.GetRenderWidth();
         var h = Raylib.GetRenderHeight();
-        if (!_offscreen || w <= 0 || h <= 0)
+        if (!UseOffscreenFrame || w <= 0 || h <= 0)
         {
+            if (_frame is not null)
+            {
+                Free(_frame);
+            }
+
             return;
         }
 
@@ -312,7 +330,7 @@ internal sealed unsafe partial class RaylibGraphicsDevice : ISceneDevice
                 Log.Error("the off-screen frame is incomplete; drawing into the window directly");
                 Gl.BindFramebuffer(Gl.Framebuffer, 0);
                 f.Free();
-                _offscreen = false;
+                UseOffscreenFrame = false;
                 return;
             }
 
@@ -320,6 +338,42 @@ internal sealed unsafe partial class RaylibGraphicsDevice : ISceneDevice
         }
 
         Bind(_frame.Framebuffer);
+    }
+
+    /// <summary>
+    /// Chooses how frames stay readable: <paramref name="offscreen"/> when given, else drawn into the window when the
+    /// driver keeps its back buffer through a swap. The probe draws three frames, each with a different colour in the
+    /// lower-left pixel over the clear colour, and reads that pixel back after each swap.
+    /// </summary>
+    internal void ChooseFrameBuffer(bool? offscreen)
+    {
+        UseOffscreenFrame = offscreen ?? !BackBufferSurvivesSwap();
+    }
+
+    private bool BackBufferSurvivesSwap()
+    {
+        ReadOnlySpan<Color32> marks = [new(255, 0, 0, 255), new(0, 255, 0, 255), new(0, 0, 255, 255)];
+        foreach (var mark in marks)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(ToRaylib(ClearColor));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(0, 0, 1, 1);
+            Gl.ClearColor(mark.R / 255f, mark.G / 255f, mark.B / 255f, 1);
+            Gl.Clear(Gl.ColorBufferBit);
+            Rlgl.DisableScissorTest();
+            Raylib.EndDrawing();
+            Color32 pixel;
+            Gl.BindFramebuffer(Gl.Framebuffer, 0);
+            Gl.ReadPixels(0, 0, 1, 1, Gl.Rgba, Gl.UnsignedByte, &pixel);
+            if (pixel with { A = 255 } != mark)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Copies the off-screen frame to the window (before it is presented).</summary>

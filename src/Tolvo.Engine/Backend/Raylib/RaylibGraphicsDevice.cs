@@ -5,15 +5,15 @@ using RColor = Raylib_cs.Color;
 namespace Tolvo.Engine.Backend;
 
 /// <summary>
-/// Draws into the open window. Text uses the window library's default font for now. With <c>offscreen</c> each frame
-/// is drawn into a framebuffer of the window's size and copied to the window when it ends, so the finished picture
-/// can still be read after it was presented (end-of-frame routines run then).
+/// Draws into the open window. Text uses the window library's default font for now. The finished picture stays
+/// readable after it was presented (end-of-frame routines run then): where the driver keeps the back buffer through a
+/// swap (probed when the window opens), frames are drawn into the window and read from it; elsewhere each frame is
+/// drawn into a framebuffer of the window's size and copied to the window when it ends.
 /// </summary>
-internal sealed partial class RaylibGraphicsDevice(bool offscreen = true) : IGraphicsDevice
+internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
 {
     private readonly List<Action<FrameImage>> _captures = [];
     private GpuResources? _gpu;
-    private bool _offscreen = offscreen;
     private bool _inFrame;
     private int _frames;
 

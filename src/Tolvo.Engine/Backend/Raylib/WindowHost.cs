@@ -22,7 +22,7 @@ public sealed class WindowHost : IHost
     public WindowHost(WindowOptions? options = null)
     {
         options ??= new WindowOptions();
-        _device = new RaylibGraphicsDevice(options.OffscreenFrame);
+        _device = new RaylibGraphicsDevice();
         if (Interlocked.Exchange(ref _open, 1) == 1)
         {
             throw new InvalidOperationException("a window is already open in this process");
@@ -56,6 +56,7 @@ public sealed class WindowHost : IHost
             }
 
             Raylib.SetExitKey(KeyboardKey.Null);
+            _device.ChooseFrameBuffer(options.OffscreenFrame);
         }
         catch
         {

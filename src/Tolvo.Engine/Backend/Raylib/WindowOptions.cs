@@ -15,11 +15,12 @@ public sealed record WindowOptions
     public bool Hidden { get; init; }
 
     /// <summary>
-    /// Draws each frame off-screen and copies it to the window, so the finished frame stays readable after it was
-    /// presented (the default). Off: frames are drawn into the window directly; reads after the render phase then
-    /// see no defined picture.
+    /// How the finished frame stays readable after it was presented. True: each frame is drawn off-screen and copied
+    /// to the window. False: frames are drawn into the window, and reads after the render phase read its back buffer
+    /// (defined only where the driver keeps it through a swap). Null (the default): false where a probe when the window
+    /// opens finds that the driver keeps the back buffer, true elsewhere.
     /// </summary>
-    public bool OffscreenFrame { get; init; } = true;
+    public bool? OffscreenFrame { get; init; }
 
     /// <summary>The application's folders; the installed application's folders when null.</summary>
     public ApplicationPaths? Paths { get; init; }
