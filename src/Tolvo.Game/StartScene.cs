@@ -21,7 +21,10 @@ public static class StartScene
     public static void Build(Player player)
     {
         var camera = new SceneObject("StartCamera");
-        camera.AddComponent<Camera>()!.Depth = -10;
+        var startCamera = camera.AddComponent<Camera>()!;
+        startCamera.Depth = -10;
+        startCamera.Clear = CameraClear.None;
+        startCamera.CullingMask = 1 << Layers.UI;
 
         var canvasObject = new SceneObject("StartCanvas");
         var canvas = canvasObject.AddComponent<Canvas>()!;

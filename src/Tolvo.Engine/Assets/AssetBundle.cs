@@ -712,6 +712,25 @@ public sealed partial class AssetBundle : EngineObject
         return null;
     }
 
+    /// <summary>The shader of this bundle whose declared name is <paramref name="name"/> (built on first look-up).</summary>
+    internal Shader? FindShaderByDeclaredName(string name)
+    {
+        foreach (var e in _entries)
+        {
+            if (IsUnloaded)
+            {
+                return null;
+            }
+
+            if (e.Kind == AssetKind.Shader && GetOrBuild(e, 0) is Shader { IsDestroyed: false } s && s.Name == name)
+            {
+                return s;
+            }
+        }
+
+        return null;
+    }
+
     private static Texture2D? MakeTexture(byte[] bytes, AssetImportSettings s, string name, out string error)
     {
         var t = Texture2D.Decode(bytes, name, out error);

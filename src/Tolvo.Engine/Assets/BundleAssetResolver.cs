@@ -8,7 +8,7 @@ namespace Tolvo.Engine;
 /// Resolves template asset references <c>{ "bundle": ..., "path": ... }</c> against the loaded bundles: the bundle
 /// by name (case-insensitive, ".dat" optional), then the asset by path or name. In a template stored in a bundle an
 /// empty bundle name means that bundle itself. The first bundle loaded into a player installs this resolver on
-/// it when it has none.
+/// it when it has none. A path "&lt;model path&gt;#&lt;name&gt;" names a mesh, material or clip of a model.
 /// </summary>
 public sealed class BundleAssetResolver : IAssetReferenceResolver
 {
@@ -23,7 +23,19 @@ public sealed class BundleAssetResolver : IAssetReferenceResolver
     public EngineObject? Resolve(string bundle, string path, Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
-        return string.IsNullOrEmpty(path) ? null : AssetBundle.FindLoaded(bundle)?.LoadAsset(path, type);
+        if (string.IsNullOrEmpty(path))
+        {
+            return null;
+        }
+
+        var found = AssetBundle.FindLoaded(bundle);
+        if (found?.LoadAsset(path, type) is { } asset)
+        {
+            return asset;
+        }
+
+        var hash = path.LastIndexOf('#');
+        return hash > 0 && found?.LoadAsset(path[..hash], typeof(Model)) is Model model ? model.FindPart(path[(hash + 1)..], type) : null;
     }
 
     public bool TryGetReference(EngineObject asset, out string bundle, out string path)

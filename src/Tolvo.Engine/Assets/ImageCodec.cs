@@ -75,7 +75,7 @@ public static class ImageCodec
     }
 
     /// <summary>PNG bytes of pixels given rows from the bottom.</summary>
-    public static byte[] EncodePng(int width, int height, ReadOnlySpan<Color32> pixels)
+    public static byte[] EncodePng(int width, int height, ReadOnlySpan<Color32> pixels, bool withAlpha = true)
     {
         Texture2D.CheckSize(width, height);
         if (pixels.Length != width * height)
@@ -83,16 +83,31 @@ public static class ImageCodec
             throw new ArgumentException("pixel count does not match the size", nameof(pixels));
         }
 
-        var rgba = new byte[width * height * 4];
+        var channels = withAlpha ? 4 : 3;
+        var bytes = new byte[width * height * channels];
         var src = MemoryMarshal.AsBytes(pixels);
         var row = width * 4;
         for (var y = 0; y < height; y++)
         {
-            src.Slice((height - 1 - y) * row, row).CopyTo(rgba.AsSpan(y * row, row));
+            var from = src.Slice((height - 1 - y) * row, row);
+            if (withAlpha)
+            {
+                from.CopyTo(bytes.AsSpan(y * row, row));
+                continue;
+            }
+
+            var to = bytes.AsSpan(y * width * 3, width * 3);
+            for (var x = 0; x < width; x++)
+            {
+                to[x * 3] = from[x * 4];
+                to[(x * 3) + 1] = from[(x * 4) + 1];
+                to[(x * 3) + 2] = from[(x * 4) + 2];
+            }
         }
 
         using var ms = new MemoryStream();
-        new ImageWriter().WritePng(rgba, width, height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
+        new ImageWriter().WritePng(bytes, width, height,
+            withAlpha ? StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha : StbImageWriteSharp.ColorComponents.RedGreenBlue, ms);
         return ms.ToArray();
     }
 

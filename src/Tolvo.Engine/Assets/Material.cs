@@ -16,9 +16,11 @@ public sealed partial class Material : Asset
 
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, Texture2D?> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture?> _textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> _textureST = new(StringComparer.Ordinal);
     private int _renderQueue = -1;
+    private Shader? _shader;
+    private long _lookedUpAt = -1;
 
     public Material(Shader? shader)
     {
@@ -30,7 +32,7 @@ public sealed partial class Material : Asset
     public Material(Material source)
     {
         ArgumentNullException.ThrowIfNull(source);
-        Shader = source.Shader;
+        _shader = source._shader;
         ShaderName = source.ShaderName;
         Name = source.Name;
         _renderQueue = source._renderQueue;
@@ -57,7 +59,30 @@ public sealed partial class Material : Asset
 
     public override AssetKind Kind => AssetKind.Material;
 
-    public Shader? Shader { get; set; }
+    /// <summary>
+    /// The shader. A material saved with a shader that its bundle does not hold takes it from
+    /// <see cref="Shaders.Find"/> by <see cref="ShaderName"/> when it is first read or drawn (and again after a
+    /// bundle load while none is found).
+    /// </summary>
+    public Shader? Shader
+    {
+        get
+        {
+            if ((_shader is null || _shader.IsDestroyed) && ShaderName.Length > 0 && !IsDestroyed)
+            {
+                var generation = AssetBundle.BundleLoadCount;
+                if (generation != _lookedUpAt)
+                {
+                    _lookedUpAt = generation;
+                    _shader = Shaders.Find(ShaderName) ?? _shader;
+                }
+            }
+
+            return _shader;
+        }
+
+        set => _shader = value;
+    }
 
     /// <summary>The shader name the material was saved with (kept when the shader itself was not found).</summary>
     public string ShaderName { get; set; } = "";
@@ -75,7 +100,7 @@ public sealed partial class Material : Asset
         set => SetColor(MainColorProperty, value);
     }
 
-    public Texture2D? MainTexture
+    public Texture? MainTexture
     {
         get => GetTexture(MainTextureProperty);
         set => SetTexture(MainTextureProperty, value);
@@ -145,7 +170,7 @@ public sealed partial class Material : Asset
         return _vectors.TryGetValue(name, out var v) ? v : Shader?.FindProperty(name)?.DefaultVector ?? Vector4.Zero;
     }
 
-    public void SetTexture(string name, Texture2D? texture)
+    public void SetTexture(string name, Texture? texture)
     {
         if (!IsDestroyed && name is not null)
         {
@@ -153,7 +178,7 @@ public sealed partial class Material : Asset
         }
     }
 
-    public Texture2D? GetTexture(string name)
+    public Texture? GetTexture(string name)
     {
         if (IsDestroyed || name is null || !_textures.TryGetValue(name, out var t))
         {
@@ -162,6 +187,9 @@ public sealed partial class Material : Asset
 
         return t is { IsDestroyed: false } ? t : null;
     }
+
+    /// <summary>Scale (x, y) and offset (z, w) of a texture property, uploaded as the vector "&lt;name&gt;_ST".</summary>
+    public Vector4 GetTextureScaleOffset(string name) => GetST(name);
 
     public void SetTextureOffset(string name, Vector2 offset)
     {
@@ -234,7 +262,7 @@ public sealed partial class Material : Asset
                 foreach (var p in ts.EnumerateObject())
                 {
                     var path = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() ?? "" : JsonValues.String(p.Value, "path", "");
-                    m.SetTexture(p.Name, path.Length > 0 ? resolve(path, AssetKind.Texture) as Texture2D : null);
+                    m.SetTexture(p.Name, path.Length > 0 ? resolve(path, AssetKind.Texture) as Texture : null);
                     if (p.Value.ValueKind == JsonValueKind.Object)
                     {
                         var off = JsonValues.Vector4(p.Value, "offset") ?? Vector4.Zero;

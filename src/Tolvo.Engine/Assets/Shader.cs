@@ -10,6 +10,8 @@ namespace Tolvo.Engine;
 /// "default": "white" } ], "passes": [ { "name": "", "vertex": "...", "fragment": "...", "blend": "Alpha",
 /// "depthTest": "LessEqual", "depthWrite": true, "cull": "Back", "colorWrite": true, "stencil": { "ref": 1,
 /// "compare": "Always", "pass": "Replace", "fail": "Keep", "depthFail": "Keep", "readMask": 255, "writeMask": 255 } } ] }.
+/// Every pass draws, in order, with its own state; the names of attributes, samplers and engine uniforms the passes
+/// use are listed on <see cref="Shaders"/>.
 /// </summary>
 public sealed partial class Shader : Asset
 {

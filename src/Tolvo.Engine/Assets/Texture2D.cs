@@ -7,7 +7,7 @@ namespace Tolvo.Engine;
 /// coordinates). Pixel changes become visible to the GPU after <see cref="Apply"/>: it raises
 /// <see cref="Version"/>, and the backend uploads lazily whenever its copy is older.
 /// </summary>
-public sealed partial class Texture2D : Asset
+public sealed partial class Texture2D : Texture
 {
     /// <summary>Largest width or height accepted, from code or from a decoded file.</summary>
     public const int MaxDimension = 16384;
@@ -16,12 +16,24 @@ public sealed partial class Texture2D : Asset
     public const long MaxPixels = 8192L * 8192L;
 
     private Color32[] _pixels;
-    private FilterMode _filter = FilterMode.Bilinear;
-    private TextureWrapMode _wrap = TextureWrapMode.Clamp;
+    private int _width;
+    private int _height;
 
     public Texture2D(int width, int height)
         : this(width, height, null)
     {
+    }
+
+    /// <summary>A blank texture in <paramref name="format"/>; <see cref="TextureFormat.Rgb24"/> keeps alpha at 1.</summary>
+    public Texture2D(int width, int height, TextureFormat format, bool mipmaps)
+        : this(width, height, null)
+    {
+        Format = format;
+        MipMaps = mipmaps;
+        if (format == TextureFormat.Rgb24)
+        {
+            Array.Fill(_pixels, new Color32(0, 0, 0, 255));
+        }
     }
 
     /// <summary>Takes the pixel array (rows from the bottom, width × height) without copying it.</summary>
@@ -33,54 +45,27 @@ public sealed partial class Texture2D : Asset
             throw new ArgumentException("pixel count does not match the size", nameof(pixels));
         }
 
-        Width = width;
-        Height = height;
+        _width = width;
+        _height = height;
         _pixels = pixels ?? new Color32[width * height];
         Version = 1;
     }
 
-    public override AssetKind Kind => AssetKind.Texture;
+    public override int Width => _width;
 
-    public int Width { get; private set; }
+    public override int Height => _height;
 
-    public int Height { get; private set; }
+    /// <summary>The pixel format; <see cref="TextureFormat.Rgb24"/> stores no alpha (it reads as 1).</summary>
+    public TextureFormat Format { get; } = TextureFormat.Rgba32;
 
-    public Vector2 TexelSize => new(1f / Math.Max(1, Width), 1f / Math.Max(1, Height));
+    /// <summary>Whether the GPU copy gets mip-maps.</summary>
+    public bool MipMaps { get; }
 
     /// <summary>Whether scripts and code may read and change the pixels (false after Apply(true)).</summary>
     public bool IsReadable { get; private set; } = true;
 
-    public FilterMode Filter
-    {
-        get => _filter;
-        set
-        {
-            if (_filter != value)
-            {
-                _filter = value;
-                SamplerVersion++;
-            }
-        }
-    }
-
-    public TextureWrapMode Wrap
-    {
-        get => _wrap;
-        set
-        {
-            if (_wrap != value)
-            {
-                _wrap = value;
-                SamplerVersion++;
-            }
-        }
-    }
-
     /// <summary>Raised by <see cref="Apply"/> and by loads; the backend re-uploads when its copy is older.</summary>
     public int Version { get; private set; }
-
-    /// <summary>Raised when filter or wrap change.</summary>
-    public int SamplerVersion { get; private set; }
 
     /// <summary>The backend's GPU object for this texture, or null before the first upload.</summary>
     public object? BackendHandle { get; set; }
@@ -114,7 +99,7 @@ public sealed partial class Texture2D : Asset
             return;
         }
 
-        _pixels[(y * Width) + x] = color;
+        _pixels[(y * Width) + x] = Format == TextureFormat.Rgb24 ? color with { A = 255 } : color;
     }
 
     /// <summary>A copy of all pixels, rows from the bottom.</summary>
@@ -135,6 +120,7 @@ public sealed partial class Texture2D : Asset
         }
 
         pixels.CopyTo(_pixels, 0);
+        DropAlpha(_pixels);
     }
 
     /// <summary>
@@ -185,8 +171,8 @@ public sealed partial class Texture2D : Asset
         }
 
         CheckSize(width, height);
-        Width = width;
-        Height = height;
+        _width = width;
+        _height = height;
         _pixels = new Color32[width * height];
         Version++;
     }
@@ -205,8 +191,8 @@ public sealed partial class Texture2D : Asset
             return false;
         }
 
-        Width = image.Width;
-        Height = image.Height;
+        _width = image.Width;
+        _height = image.Height;
         _pixels = image.Pixels;
         IsReadable = true;
         Version++;
@@ -214,7 +200,66 @@ public sealed partial class Texture2D : Asset
     }
 
     /// <summary>The pixels as a PNG file; empty when destroyed.</summary>
-    public byte[] EncodeToPng() => IsDestroyed ? [] : ImageCodec.EncodePng(Width, Height, _pixels);
+    /// <summary>The pixels as a PNG file (without an alpha channel for <see cref="TextureFormat.Rgb24"/>); empty when destroyed.</summary>
+    public byte[] EncodeToPng() =>
+        IsDestroyed ? [] : ImageCodec.EncodePng(Width, Height, _pixels, withAlpha: Format != TextureFormat.Rgb24);
+
+    /// <summary>
+    /// Copies the pixels of <paramref name="source"/> (pixels from the lower-left corner) of the active render target
+    /// of the current world, or with none of the frame drawn so far (the finished frame after the render phase), to
+    /// (<paramref name="destX"/>, <paramref name="destY"/>) of this texture. Only the part that lies inside the source,
+    /// the target and this texture is copied; call <see cref="Apply"/> to publish it.
+    /// </summary>
+    public void ReadPixels(Rect source, int destX, int destY)
+    {
+        if (!CanRead())
+        {
+            return;
+        }
+
+        if (!float.IsFinite(source.X) || !float.IsFinite(source.Y) || !float.IsFinite(source.Width) || !float.IsFinite(source.Height))
+        {
+            return;
+        }
+
+        var player = Player.Current;
+        var target = RenderTarget.ActiveOf(player);
+        var (srcW, srcH) = target is null ? (player.Device.Width, player.Device.Height) : (target.Width, target.Height);
+        var x0 = (int)MathF.Floor(source.X);
+        var y0 = (int)MathF.Floor(source.Y);
+        var x1 = (int)MathF.Ceiling(source.X + source.Width);
+        var y1 = (int)MathF.Ceiling(source.Y + source.Height);
+
+        // The copied block: inside the source rectangle and the target, and landing inside this texture.
+        var left = Math.Max(Math.Max(x0, 0), x0 - destX);
+        var bottom = Math.Max(Math.Max(y0, 0), y0 - destY);
+        var right = Math.Min(Math.Min(x1, srcW), x0 + (Width - destX));
+        var top = Math.Min(Math.Min(y1, srcH), y0 + (Height - destY));
+        if (right <= left || top <= bottom)
+        {
+            return;
+        }
+
+        var w = right - left;
+        var h = top - bottom;
+        var buffer = new Color32[w * h];
+        if (player.Device is not ISceneDevice device || !device.ReadPixels(target, left, bottom, w, h, buffer))
+        {
+            return;
+        }
+
+        var dx = destX + (left - x0);
+        var dy = destY + (bottom - y0);
+        for (var row = 0; row < h; row++)
+        {
+            buffer.AsSpan(row * w, w).CopyTo(_pixels.AsSpan(((dy + row) * Width) + dx, w));
+        }
+
+        if (Format == TextureFormat.Rgb24)
+        {
+            DropAlpha(_pixels);
+        }
+    }
 
     /// <summary>A texture decoded from PNG, JPEG or TGA bytes, or null with a reason.</summary>
     public static Texture2D? Decode(byte[] data, string name, out string error)
@@ -230,8 +275,8 @@ public sealed partial class Texture2D : Asset
     protected override void OnDestroyNow()
     {
         _pixels = [];
-        Width = 0;
-        Height = 0;
+        _width = 0;
+        _height = 0;
         BackendHandle = null;
     }
 
@@ -240,6 +285,19 @@ public sealed partial class Texture2D : Asset
         if (width <= 0 || height <= 0 || width > MaxDimension || height > MaxDimension || (long)width * height > MaxPixels)
         {
             throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height} is out of range");
+        }
+    }
+
+    private void DropAlpha(Color32[] pixels)
+    {
+        if (Format != TextureFormat.Rgb24)
+        {
+            return;
+        }
+
+        for (var i = 0; i < pixels.Length; i++)
+        {
+            pixels[i] = pixels[i] with { A = 255 };
         }
     }
 
@@ -265,7 +323,7 @@ public sealed partial class Texture2D : Asset
             return i;
         }
 
-        switch (_wrap)
+        switch (Wrap)
         {
             case TextureWrapMode.Repeat:
                 i %= size;

@@ -15,7 +15,7 @@ public sealed partial class RecordingGraphicsDevice : IUiRenderer
         InterfaceDrawList = drawList;
         foreach (var c in drawList.Commands)
         {
-            _commands.Add(new InterfaceBatchCommand(c.IndexCount / 3, c.Texture, c.Material, c.ScissorEnabled, c.StencilRef, c.StencilOp, c.ColorWrite));
+            Record(new InterfaceBatchCommand(c.IndexCount / 3, c.Texture, c.Material, c.ScissorEnabled, c.StencilRef, c.StencilOp, c.ColorWrite));
         }
     }
 }

@@ -3,14 +3,17 @@ using System.Numerics;
 namespace Tolvo.Engine;
 
 /// <summary>
-/// A headless device that keeps every drawing call of the current (or last finished) frame. Text is measured as
-/// if every character were half the font size wide. Captures give a picture filled with the last clear colour.
+/// A headless device that keeps every drawing call of the current (or last finished) frame, in drawing order. Calls
+/// made between frames (a manual camera render during an update) open the next frame's list and stay at its head.
+/// Text is measured as if every character were half the font size wide. Captures give a picture filled with the last
+/// clear colour.
 /// </summary>
 public sealed partial class RecordingGraphicsDevice(int width = 1280, int height = 720) : IGraphicsDevice
 {
     private readonly List<DrawCommand> _commands = [];
     private readonly List<Action<FrameImage>> _captures = [];
     private Color _lastClear = Color.Black;
+    private bool _stale;
 
     public int Width { get; private set; } = width;
 
@@ -23,7 +26,7 @@ public sealed partial class RecordingGraphicsDevice(int width = 1280, int height
 
     public bool InFrame { get; private set; }
 
-    /// <summary>The calls since the last <see cref="BeginFrame"/>.</summary>
+    /// <summary>The calls of the current (or last finished) frame, with those made before it began.</summary>
     public IReadOnlyList<DrawCommand> Commands => _commands;
 
     public IEnumerable<TextCommand> Texts => _commands.OfType<TextCommand>();
@@ -38,7 +41,12 @@ public sealed partial class RecordingGraphicsDevice(int width = 1280, int height
 
     public void BeginFrame()
     {
-        _commands.Clear();
+        if (_stale)
+        {
+            _commands.Clear();
+            _stale = false;
+        }
+
         InFrame = true;
         Clear(ClearColor);
     }
@@ -46,6 +54,7 @@ public sealed partial class RecordingGraphicsDevice(int width = 1280, int height
     public void EndFrame()
     {
         InFrame = false;
+        _stale = true;
         Frames++;
         if (_captures.Count == 0)
         {
@@ -63,14 +72,25 @@ public sealed partial class RecordingGraphicsDevice(int width = 1280, int height
     public void Clear(Color color)
     {
         _lastClear = color;
-        _commands.Add(new ClearCommand(color));
+        Record(new ClearCommand(color));
     }
 
     public void DrawText(string text, Vector2 topLeft, int fontSize, Color color) =>
-        _commands.Add(new TextCommand(text, topLeft, fontSize, color));
+        Record(new TextCommand(text, topLeft, fontSize, color));
 
     public Vector2 MeasureText(string text, int fontSize) =>
         new(text.Length * fontSize * 0.5f, string.IsNullOrEmpty(text) ? 0 : fontSize);
 
     public void RequestCapture(Action<FrameImage> onCaptured) => _captures.Add(onCaptured);
+
+    private void Record(DrawCommand command)
+    {
+        if (_stale)
+        {
+            _commands.Clear();
+            _stale = false;
+        }
+
+        _commands.Add(command);
+    }
 }

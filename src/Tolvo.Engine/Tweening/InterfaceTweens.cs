@@ -30,6 +30,10 @@ public static class InterfaceTweens
     public static FloatTweener TweenFade(this Graphic graphic, float alpha, float duration) =>
         Fade(M(graphic), graphic, () => graphic.Color, c => graphic.Color = c, alpha, duration);
 
+    /// <summary>Fades a sprite renderer's colour alpha.</summary>
+    public static FloatTweener TweenFade(this SpriteRenderer sprite, float alpha, float duration) =>
+        Fade(M(sprite), sprite, () => sprite.Color, c => sprite.Color = c, alpha, duration);
+
     public static FloatTweener TweenFade(this CanvasGroup group, float alpha, float duration)
     {
         var t = M(group).To(() => group.Alpha, v => group.Alpha = v, alpha, duration);

@@ -108,7 +108,7 @@ public partial class ShaderManager
             return null;
         }
 
-        return _shaderdict.TryGetValue(name, out var shader) && !shader.IsDestroyed ? shader : UiShaders.Find(name);
+        return _shaderdict.TryGetValue(name, out var shader) && !shader.IsDestroyed ? shader : Shaders.Find(name);
     }
 
     /// <summary>Collects the <typeparamref name="T"/> of <paramref name="parent"/> and all its descendants, inactive ones included, in pre-order.</summary>

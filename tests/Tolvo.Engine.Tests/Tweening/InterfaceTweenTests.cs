@@ -43,12 +43,16 @@ public sealed class InterfaceTweenTests : IDisposable
         image.TweenFade(0f, 1).SetEase(Ease.Linear);
         group.TweenFade(0.5f, 1).SetEase(Ease.Linear);
         text.TweenFade(0.5f, 1).SetEase(Ease.Linear);
+        var sprite = new SceneObject("s").AddComponent<SpriteRenderer>()!;
+        sprite.Color = new Color(0.1f, 0.2f, 0.3f, 0f);
+        sprite.TweenFade(1f, 1).SetEase(Ease.Linear);
         image.FillAmount = 1f;
         image.TweenFillAmount(0f, 1).SetEase(Ease.Linear);
         Run(0.5f);
         Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0.5f), image.Color);
         Assert.Equal(0.75f, group.Alpha, 4);
         Assert.Equal(new Color(1, 0, 0, 0.75f), text.Color);
+        Assert.Equal(new Color(0.1f, 0.2f, 0.3f, 0.5f), sprite.Color);
         Assert.Equal(0.5f, image.FillAmount, 4);
     }
 

@@ -89,9 +89,11 @@ public sealed class ShaderRegistryTests : IDisposable
         Assert.Same(first, ShaderManager.GetShaderFromName("Custom/UIGrey"));
         Assert.Same(Asset("normal"), ShaderManager.GetMat(2, 3));
 
-        // A restart empties both registries; the name falls back to the engine's lookup.
+        // A restart empties both registries; the name falls back to the engine's lookup, which finds the shader in
+        // its bundle while that is loaded.
         ShaderManager.mIns!.Launch();
-        Assert.Null(ShaderManager.GetShaderFromName("Custom/UIGrey"));
+        Assert.Same(first, ShaderManager.GetShaderFromName("Custom/UIGrey"));
+        Assert.Null(ShaderManager.GetShaderFromName("Custom/Nowhere"));
         Assert.Same(UiShaders.Grey, ShaderManager.GetShaderFromName(UiShaders.GreyName));
         _f.Logs.Clear();
         Assert.Null(ShaderManager.GetMat(2, 1));

@@ -66,11 +66,11 @@ public sealed class DeviceStandInTests : IDisposable
         video.Target = raw;
         video.Play();
         Assert.True(video.IsPlaying);
-        Assert.Equal(0, raw.Texture!.GetPixel32(0, 0).R);
+        Assert.Equal(0, ((Texture2D)raw.Texture!).GetPixel32(0, 0).R);
         _f.StepFrames(3, 0.05f);
         Assert.Equal(1, video.CurrentFrame);
         _f.StepFrames(2, 0.05f);
-        Assert.Equal(200, raw.Texture!.GetPixel32(0, 0).R);
+        Assert.Equal(200, ((Texture2D)raw.Texture!).GetPixel32(0, 0).R);
         Assert.True(video.IsPlaying);
         _f.Step(0.05f);
         Assert.False(video.IsPlaying);

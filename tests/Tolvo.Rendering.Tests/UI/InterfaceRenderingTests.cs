@@ -112,6 +112,7 @@ public sealed class InterfaceRenderingTests(WindowFixture window)
             host.Device.ClearColor = Color.Black;
             var camObj = new SceneObject("camera");
             var cam = camObj.AddComponent<Camera>()!;
+            cam.Clear = CameraClear.None;
             camObj.Transform.Position = new Vector3(3, 2, -10);
             camObj.Transform.EulerAngles = new Vector3(0, 20, 0);
             var canvas = UiBuilder.Canvas(mode: CanvasRenderMode.ScreenSpaceCamera);

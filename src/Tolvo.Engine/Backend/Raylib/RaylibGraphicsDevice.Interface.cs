@@ -13,7 +13,7 @@ internal sealed partial class RaylibGraphicsDevice : IUiRenderer
     {
         if (_inFrame)
         {
-            (_ui ??= new RaylibUiRenderer()).Draw(drawList);
+            (_ui ??= new RaylibUiRenderer(Gpu)).Draw(drawList);
         }
     }
 }

@@ -4,11 +4,18 @@ using RColor = Raylib_cs.Color;
 
 namespace Tolvo.Engine.Backend;
 
-/// <summary>Draws into the open window. Text uses the window library's default font for now.</summary>
+/// <summary>
+/// Draws into the open window. Text uses the window library's default font for now. The finished picture stays
+/// readable after it was presented (end-of-frame routines run then): where the driver keeps the back buffer through a
+/// swap (probed when the window opens), frames are drawn into the window and read from it; elsewhere each frame is
+/// drawn into a framebuffer of the window's size and copied to the window when it ends.
+/// </summary>
 internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
 {
     private readonly List<Action<FrameImage>> _captures = [];
+    private GpuResources? _gpu;
     private bool _inFrame;
+    private int _frames;
 
     public int Width => Raylib.GetRenderWidth();
 
@@ -20,6 +27,8 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
     {
         Raylib.BeginDrawing();
         _inFrame = true;
+        BeginOffscreenFrame();
+        CurrentTarget = null;
         Clear(ClearColor);
     }
 
@@ -33,11 +42,16 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
         try
         {
             RunCaptures();
+            PresentOffscreenFrame();
         }
         finally
         {
             _inFrame = false;
             Raylib.EndDrawing();
+            if (++_frames % 120 == 0)
+            {
+                _gpu?.Sweep();
+            }
         }
     }
 
@@ -80,7 +94,7 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
             return;
         }
 
-        var image = ReadBackBuffer();
+        var image = ReadFrame();
         foreach (var capture in pending)
         {
             try
@@ -97,18 +111,21 @@ internal sealed partial class RaylibGraphicsDevice : IGraphicsDevice
     // The default font is 10 pixels high with one pixel between glyphs; keep that ratio when it is scaled.
     private static float Spacing(int fontSize) => Math.Max(1, fontSize / 10);
 
-    private static unsafe FrameImage ReadBackBuffer()
+    /// <summary>The frame drawn so far as a picture from the top row down, through the one frame read.</summary>
+    private FrameImage ReadFrame()
     {
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        try
+        var w = Raylib.GetRenderWidth();
+        var h = Raylib.GetRenderHeight();
+        var pixels = new Color32[w * h];
+        ReadPixels(null, 0, 0, w, h, pixels);
+        var rgba = new byte[w * h * 4];
+        var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(pixels.AsSpan());
+        var row = w * 4;
+        for (var y = 0; y < h; y++)
         {
-            var bytes = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
-            return new FrameImage(image.Width, image.Height, bytes);
+            bytes.Slice((h - 1 - y) * row, row).CopyTo(rgba.AsSpan(y * row, row));
         }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+
+        return new FrameImage(w, h, rgba);
     }
 }

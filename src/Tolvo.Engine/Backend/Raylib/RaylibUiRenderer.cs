@@ -2,57 +2,22 @@ using System.Numerics;
 using Raylib_cs;
 using Tolvo.Engine.UI;
 using RBlendMode = Raylib_cs.BlendMode;
-using RShader = Raylib_cs.Shader;
-using RTexture = Raylib_cs.Texture2D;
 
 namespace Tolvo.Engine.Backend;
 
 /// <summary>
 /// Draws the interface draw list into the current window: textured triangles through the window library's batch
-/// with each material's shader, rect masks as scissor, stencil masks in the real stencil buffer. Textures are
-/// uploaded from their CPU copy when first drawn and again whenever their version moved on.
+/// with each material's shader, rect masks as scissor, stencil masks in the real stencil buffer. Textures and
+/// compiled shaders come from the window's one GPU cache.
 /// </summary>
-internal sealed class RaylibUiRenderer : IDisposable
+internal sealed class RaylibUiRenderer(GpuResources gpu)
 {
     private const int TrianglesPerChunk = 1024;
 
-    // Weak by asset: a texture or shader that nothing else holds (as after a scene load) is collected, and its GPU
-    // copy goes at the next sweep.
-    private readonly GpuCache<Texture2D, GpuTexture> _textures = new(static t =>
-    {
-        if (t.Id != 0)
-        {
-            Rlgl.UnloadTexture(t.Id);
-        }
-    });
+    private readonly UniformUpload _uniforms = new();
 
-    private readonly GpuCache<Engine.Shader, CompiledShader> _shaders = new(static s =>
-    {
-        if (s.Valid)
-        {
-            Raylib.UnloadShader(s.Shader);
-        }
-    });
-
-    private int _frames;
-
-    private sealed class GpuTexture
-    {
-        public uint Id;
-        public int Width;
-        public int Height;
-        public int Version = -1;
-        public int SamplerVersion = -1;
-    }
-
-    private sealed class CompiledShader
-    {
-        public RShader Shader;
-        public bool Valid;
-        public int[] Locations = [];
-        public RBlendMode Blend = RBlendMode.Alpha;
-    }
-
+    /// <summary>Textures and shaders on the GPU now (the window's, shared with the 3D path).</summary>
+    internal (int Textures, int Shaders) GpuObjects => gpu.GpuObjects;
     /// <summary>Draws the list over what the frame holds so far; must run between the window's begin and end of drawing.</summary>
     public void Draw(UiDrawList list)
     {
@@ -64,9 +29,9 @@ internal sealed class RaylibUiRenderer : IDisposable
             var oldModelView = Rlgl.GetMatrixModelview();
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthTest();
-            UiGl.StencilMask(0xFF);
-            UiGl.ClearStencil(0);
-            UiGl.Clear(UiGl.StencilBufferBit);
+            Gl.StencilMask(0xFF);
+            Gl.ClearStencil(0);
+            Gl.Clear(Gl.StencilBufferBit);
             try
             {
                 for (var i = 0; i < commands.Length; i++)
@@ -80,28 +45,13 @@ internal sealed class RaylibUiRenderer : IDisposable
                 Raylib.EndShaderMode();
                 Rlgl.SetBlendMode(RBlendMode.Alpha);
                 Rlgl.DisableScissorTest();
-                UiGl.Disable(UiGl.StencilTest);
-                UiGl.ColorMask(1, 1, 1, 1);
+                Gl.Disable(Gl.StencilTest);
+                Gl.ColorMask(1, 1, 1, 1);
                 Rlgl.SetMatrixProjection(oldProjection);
                 Rlgl.SetMatrixModelView(oldModelView);
                 Rlgl.EnableBackfaceCulling();
             }
         }
-
-        if (++_frames % 120 == 0)
-        {
-            _textures.Sweep();
-            _shaders.Sweep();
-        }
-    }
-
-    /// <summary>Textures and shaders on the GPU now.</summary>
-    internal (int Textures, int Shaders) GpuObjects => (_textures.Count, _shaders.Count);
-
-    public void Dispose()
-    {
-        _textures.Clear();
-        _shaders.Clear();
     }
 
     private void DrawCommand(UiDrawList list, in UiDrawCommand cmd)
@@ -111,15 +61,16 @@ internal sealed class RaylibUiRenderer : IDisposable
             return;
         }
 
-        var shader = Compile(cmd.Material?.Shader);
-        var textureId = Upload(cmd.Texture);
+        var shader = gpu.Compile(cmd.Material?.Shader, 0);
+        var textureId = gpu.TextureId(cmd.Texture);
 
         // State changes need the batch flushed first.
         Rlgl.DrawRenderBatchActive();
         if (shader is not null)
         {
             Raylib.BeginShaderMode(shader.Shader);
-            SetUniforms(shader, cmd.Material!);
+            _uniforms.Pass = shader;
+            MaterialBinder.Bind(cmd.Material!, cmd.Material!.Shader!, null, _uniforms);
             Rlgl.SetBlendMode(shader.Blend);
         }
         else
@@ -142,24 +93,24 @@ internal sealed class RaylibUiRenderer : IDisposable
 
         if (cmd.StencilRef >= 0)
         {
-            UiGl.Enable(UiGl.StencilTest);
-            UiGl.StencilFunc(UiGl.Equal, cmd.StencilRef, 0xFF);
+            Gl.Enable(Gl.StencilTest);
+            Gl.StencilFunc(Gl.Equal, cmd.StencilRef, 0xFF);
             var op = cmd.StencilOp switch
             {
-                UiStencilOp.Increment => UiGl.Incr,
-                UiStencilOp.Decrement => UiGl.Decr,
-                _ => UiGl.Keep,
+                UiStencilOp.Increment => Gl.Incr,
+                UiStencilOp.Decrement => Gl.Decr,
+                _ => Gl.Keep,
             };
-            UiGl.StencilOp(UiGl.Keep, UiGl.Keep, op);
-            UiGl.StencilMask(cmd.StencilOp == UiStencilOp.Keep ? 0u : 0xFFu);
+            Gl.StencilOp(Gl.Keep, Gl.Keep, op);
+            Gl.StencilMask(cmd.StencilOp == UiStencilOp.Keep ? 0u : 0xFFu);
         }
         else
         {
-            UiGl.Disable(UiGl.StencilTest);
+            Gl.Disable(Gl.StencilTest);
         }
 
         var write = cmd.ColorWrite ? (byte)1 : (byte)0;
-        UiGl.ColorMask(write, write, write, write);
+        Gl.ColorMask(write, write, write, write);
 
         var vertices = list.Vertices;
         var indices = list.Indices.Slice(cmd.IndexStart, cmd.IndexCount);
@@ -186,131 +137,29 @@ internal sealed class RaylibUiRenderer : IDisposable
         Rlgl.SetTexture(0);
     }
 
-    private CompiledShader? Compile(Engine.Shader? shader)
+    /// <summary>Uploads a material's numbers and colours; the batch binds the one texture itself.</summary>
+    private sealed class UniformUpload : IMaterialSink
     {
-        if (shader is null || shader.IsDestroyed || shader.Passes.Count == 0)
-        {
-            return null;
-        }
+        public GpuResources.CompiledPass? Pass;
 
-        if (_shaders.TryGet(shader, out var compiled))
+        public void SetFloat(int property, string name, float value)
         {
-            return compiled.Valid ? compiled : null;
-        }
-
-        compiled = new CompiledShader();
-        var pass = shader.Passes[0];
-        var loaded = Raylib.LoadShaderFromMemory(pass.VertexSource, pass.FragmentSource);
-        compiled.Valid = loaded.Id != 0 && loaded.Id != Rlgl.GetShaderIdDefault();
-        if (compiled.Valid)
-        {
-            compiled.Shader = loaded;
-            compiled.Locations = new int[shader.Properties.Count];
-            for (var i = 0; i < compiled.Locations.Length; i++)
+            if (property >= 0 && Pass!.Locations[property] is var loc and >= 0)
             {
-                compiled.Locations[i] = Raylib.GetShaderLocation(loaded, shader.Properties[i].Name);
-            }
-
-            compiled.Blend = pass.State.Blend switch
-            {
-                Engine.BlendMode.Additive => RBlendMode.Additive,
-                Engine.BlendMode.Multiply => RBlendMode.Multiplied,
-                Engine.BlendMode.Premultiplied => RBlendMode.AlphaPremultiply,
-                _ => RBlendMode.Alpha,
-            };
-        }
-        else
-        {
-            Log.Error($"interface shader '{shader.Name}' did not compile; drawing with the default shader");
-        }
-
-        _shaders.Add(shader, compiled);
-        return compiled.Valid ? compiled : null;
-    }
-
-    private static void SetUniforms(CompiledShader compiled, Material material)
-    {
-        var properties = material.Shader!.Properties;
-        for (var i = 0; i < compiled.Locations.Length && i < properties.Count; i++)
-        {
-            var loc = compiled.Locations[i];
-            if (loc < 0)
-            {
-                continue;
-            }
-
-            var p = properties[i];
-            switch (p.Kind)
-            {
-                case ShaderPropertyKind.Float:
-                case ShaderPropertyKind.Range:
-                    Raylib.SetShaderValue(compiled.Shader, loc, material.GetFloat(p.Name), ShaderUniformDataType.Float);
-                    break;
-                case ShaderPropertyKind.Color:
-                case ShaderPropertyKind.Vector:
-                    Raylib.SetShaderValue(compiled.Shader, loc, material.GetVector(p.Name), ShaderUniformDataType.Vec4);
-                    break;
+                Raylib.SetShaderValue(Pass.Shader, loc, value, ShaderUniformDataType.Float);
             }
         }
-    }
 
-    private unsafe uint Upload(Texture2D? texture)
-    {
-        if (texture is null || texture.IsDestroyed || texture.Width == 0 || texture.Height == 0)
+        public void SetVector(int property, string name, Vector4 value)
         {
-            return Rlgl.GetTextureIdDefault();
-        }
-
-        if (!_textures.TryGet(texture, out var gpu))
-        {
-            gpu = new GpuTexture();
-            _textures.Add(texture, gpu);
-        }
-
-        if (gpu.Version != texture.Version || gpu.Id == 0)
-        {
-            var pixels = texture.UploadPixels;
-            if (pixels.Length < texture.Width * texture.Height)
+            if (property >= 0 && Pass!.Locations[property] is var loc and >= 0)
             {
-                return gpu.Id != 0 ? gpu.Id : Rlgl.GetTextureIdDefault();
+                Raylib.SetShaderValue(Pass.Shader, loc, value, ShaderUniformDataType.Vec4);
             }
-
-            fixed (Color32* p = pixels)
-            {
-                if (gpu.Id != 0 && gpu.Width == texture.Width && gpu.Height == texture.Height)
-                {
-                    Rlgl.UpdateTexture(gpu.Id, 0, 0, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, p);
-                }
-                else
-                {
-                    if (gpu.Id != 0)
-                    {
-                        Rlgl.UnloadTexture(gpu.Id);
-                    }
-
-                    gpu.Id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-                    gpu.Width = texture.Width;
-                    gpu.Height = texture.Height;
-                    gpu.SamplerVersion = -1;
-                }
-            }
-
-            gpu.Version = texture.Version;
         }
 
-        if (gpu.SamplerVersion != texture.SamplerVersion && gpu.Id != 0)
+        public void SetTexture(int property, string name, Texture? texture, string fallback, Vector4 scaleOffset, bool main)
         {
-            var rt = new RTexture { Id = gpu.Id, Width = gpu.Width, Height = gpu.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            Raylib.SetTextureFilter(rt, texture.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(rt, texture.Wrap switch
-            {
-                TextureWrapMode.Repeat => TextureWrap.Repeat,
-                TextureWrapMode.Mirror => TextureWrap.MirrorRepeat,
-                _ => TextureWrap.Clamp,
-            });
-            gpu.SamplerVersion = texture.SamplerVersion;
         }
-
-        return gpu.Id != 0 ? gpu.Id : Rlgl.GetTextureIdDefault();
     }
 }

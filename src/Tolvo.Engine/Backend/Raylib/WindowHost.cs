@@ -13,7 +13,7 @@ public sealed class WindowHost : IHost
 {
     private static int _open;
 
-    private readonly RaylibGraphicsDevice _device = new();
+    private readonly RaylibGraphicsDevice _device;
     private readonly RaylibInputSource _input = new();
     private readonly WindowEventTracker _events;
     private readonly RaylibAudioOutput? _audio;
@@ -24,6 +24,7 @@ public sealed class WindowHost : IHost
     public WindowHost(WindowOptions? options = null)
     {
         options ??= new WindowOptions();
+        _device = new RaylibGraphicsDevice();
         if (Interlocked.Exchange(ref _open, 1) == 1)
         {
             throw new InvalidOperationException("a window is already open in this process");
@@ -63,6 +64,7 @@ public sealed class WindowHost : IHost
             }
 
             Raylib.SetExitKey(KeyboardKey.Null);
+            _device.ChooseFrameBuffer(options.OffscreenFrame);
         }
         catch
         {

@@ -102,6 +102,11 @@ internal static class TemplateBuilder
             pending.Add((t, tn));
         }
 
+        if (node[TemplateKeys.Model] is JsonObject model)
+        {
+            BuildModel(obj, model, ctx);
+        }
+
         if (node[TemplateKeys.Components] is JsonArray components)
         {
             foreach (var item in components)
@@ -162,6 +167,21 @@ internal static class TemplateBuilder
             child.SetActive(Flag(cn, TemplateKeys.Active, true));
             child.Transform.SetParent(obj.Transform, worldPositionStays: false);
             Fill(child, cn, ctx, pending, nesting + 1);
+        }
+    }
+
+    /// <summary>Builds the tree of the model that <c>{ "bundle", "path" }</c> names under the object (before its own children).</summary>
+    private static void BuildModel(SceneObject obj, JsonObject reference, TemplateReadContext ctx)
+    {
+        var path = Text(reference, TemplateKeys.Path, "");
+        if (path.Length == 0)
+        {
+            return;
+        }
+
+        if (ctx.Assets?.Resolve(Text(reference, TemplateKeys.Bundle, ""), path, typeof(Model)) is not Model model || !model.BuildUnder(obj))
+        {
+            Log.Error($"template: model '{path}' of '{obj.Name}' was not found or cannot be read");
         }
     }
 

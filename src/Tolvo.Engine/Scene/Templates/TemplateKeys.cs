@@ -25,6 +25,9 @@ internal static class TemplateKeys
     public const string Rotation = "rotation";
     public const string Scale = "scale";
 
+    /// <summary>An object's model reference: the model's tree is built under the object when it is instantiated.</summary>
+    public const string Model = "model";
+
     /// <summary>Member keys never meet the format's own: "type" and names starting with "$" get one more "$".</summary>
     public static string Escape(string member) => member == Type || member.StartsWith('$') ? "$" + member : member;
 

@@ -127,7 +127,7 @@ public class Graphic : Behaviour, IRectDimensionsListener
     public virtual Material MaterialForRendering => Material;
 
     /// <summary>The texture drawn with; null draws white.</summary>
-    public virtual Texture2D? MainTexture => null;
+    public virtual Texture? MainTexture => null;
 
     /// <summary>Whether raycasts can hit this graphic.</summary>
     [TemplateField]

@@ -28,7 +28,7 @@ public struct UiDrawCommand
     public bool ColorWrite;
 
     /// <summary>The texture sampled; null for white.</summary>
-    public Texture2D? Texture;
+    public Texture? Texture;
 
     public Material? Material;
 

@@ -108,7 +108,7 @@ public partial class Image : MaskableGraphic, ILayoutElement, IRaycastFilter
         }
     }
 
-    public override Texture2D? MainTexture => ActiveSprite?.Texture;
+    public override Texture? MainTexture => ActiveSprite?.Texture;
 
     public bool HasBorder => ActiveSprite?.HasBorder ?? false;
 

@@ -5,11 +5,11 @@ namespace Tolvo.Engine.UI;
 /// <summary>A texture drawn over the rectangle through a texture-coordinate rectangle.</summary>
 public class RawImage : MaskableGraphic
 {
-    private Texture2D? _texture;
+    private Texture? _texture;
     private Rect _uvRect = new(0, 0, 1, 1);
 
     [TemplateField]
-    public Texture2D? Texture
+    public Texture? Texture
     {
         get => _texture;
         set
@@ -38,7 +38,7 @@ public class RawImage : MaskableGraphic
         }
     }
 
-    public override Texture2D? MainTexture => _texture is { IsDestroyed: false } t ? t : null;
+    public override Texture? MainTexture => _texture is { IsDestroyed: false } t ? t : null;
 
     /// <summary>Sizes the rectangle to the shown part of the texture in pixels.</summary>
     public void SetNativeSize()

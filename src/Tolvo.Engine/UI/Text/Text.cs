@@ -157,7 +157,7 @@ public class Text : MaskableGraphic, ILayoutElement
 
     public int VisibleCharacterCount => _generator.CharacterCountVisible;
 
-    public override Texture2D? MainTexture => Font.Face?.AtlasTexture;
+    public override Texture? MainTexture => Font.Face?.AtlasTexture;
 
     public float MinWidth => 0f;
 

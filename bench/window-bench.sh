@@ -1,0 +1,40 @@
+#!/usr/bin/env bash
+# Window frame benchmarks under Xvfb, one window per process, the sides run alternately: 1,000 lit cubes through the
+# engine against a raw window-library loop, and the lobby with and without the off-screen frame. Prints the median
+# and the best of each side with their ratios (the best is the steadier figure on a shared machine).
+# Usage: bench/window-bench.sh [rounds] [frames]
+set -euo pipefail
+cd "$(dirname "$0")/.."
+rounds=${1:-5}
+frames=${2:-600}
+dotnet build bench/Tolvo.WindowBench/Tolvo.WindowBench.csproj -c Release -nologo -clp:ErrorsOnly >/dev/null
+bin=bench/Tolvo.WindowBench/bin/Release/net10.0/Tolvo.WindowBench
+out=$(mktemp)
+trap 'rm -f "$out"' EXIT
+for ((r = 1; r <= rounds; r++)); do
+  for mode in cubes-engine cubes-raw lobby-offscreen lobby-direct; do
+    xvfb-run -a -s "-screen 0 1280x720x24" "$bin" "$mode" "$frames" 2>/dev/null | grep -E '^(cubes|lobby)-[a-z]+ frame_ms=' >>"$out"
+  done
+done
+cat "$out"
+awk '
+  { split($2, f, "="); split($3, c, "="); split($4, b, "="); n[$1]++; frame[$1, n[$1]] = f[2]; cam[$1, n[$1]] = c[2]; bytes[$1, n[$1]] = b[2] }
+  function median(arr, key, count,   i, j, t, v) {
+    for (i = 1; i <= count; i++) v[i] = arr[key, i]
+    for (i = 1; i <= count; i++) for (j = i + 1; j <= count; j++) if (v[j] < v[i]) { t = v[i]; v[i] = v[j]; v[j] = t }
+    return count % 2 ? v[(count + 1) / 2] : (v[count / 2] + v[count / 2 + 1]) / 2
+  }
+  function least(arr, key, count,   i, m) {
+    m = arr[key, 1]
+    for (i = 2; i <= count; i++) if (arr[key, i] < m) m = arr[key, i]
+    return m
+  }
+  END {
+    e = median(frame, "cubes-engine", n["cubes-engine"]); w = median(frame, "cubes-raw", n["cubes-raw"])
+    o = median(frame, "lobby-offscreen", n["lobby-offscreen"]); d = median(frame, "lobby-direct", n["lobby-direct"])
+    printf "cubes: engine %.3f ms, raw %.3f ms, ratio %.2f; camera system %.3f ms, %.1f B per frame\n", e, w, e / w, median(cam, "cubes-engine", n["cubes-engine"]), median(bytes, "cubes-engine", n["cubes-engine"])
+    printf "lobby: off-screen frame %.3f ms, direct %.3f ms, ratio %.2f\n", o, d, o / d
+    e = least(frame, "cubes-engine", n["cubes-engine"]); w = least(frame, "cubes-raw", n["cubes-raw"])
+    o = least(frame, "lobby-offscreen", n["lobby-offscreen"]); d = least(frame, "lobby-direct", n["lobby-direct"])
+    printf "best of each: cubes %.3f / %.3f ms (%.2f), lobby %.3f / %.3f ms (%.2f)\n", e, w, e / w, o, d, o / d
+  }' "$out"

@@ -1,0 +1,58 @@
+using System.Numerics;
+
+namespace Tolvo.Engine;
+
+/// <summary>Receives the values a material uploads for one draw, one call per declared property, in declaration order.</summary>
+internal interface IMaterialSink
+{
+    void SetFloat(int property, string name, float value);
+
+    void SetVector(int property, string name, Vector4 value);
+
+    /// <summary>A texture property; <paramref name="texture"/> null binds the default named by <paramref name="fallback"/>.</summary>
+    void SetTexture(int property, string name, Texture? texture, string fallback, Vector4 scaleOffset, bool main);
+}
+
+/// <summary>The one walk over a material's declared properties that both the window device and the recording device use.</summary>
+internal static class MaterialBinder
+{
+    private static readonly Vector4 NoScaleOffset = new(1, 1, 0, 0);
+
+    /// <summary>
+    /// Hands every declared property of the material's shader to <paramref name="sink"/>. The main texture
+    /// ("_MainTex") is replaced by <paramref name="mainOverride"/> when given, and is reported even when the shader
+    /// does not declare it (property index −1), so <c>texture0</c> is always bound.
+    /// </summary>
+    public static void Bind<TSink>(Material material, Shader shader, Texture? mainOverride, TSink sink)
+        where TSink : IMaterialSink
+    {
+        var properties = shader.Properties;
+        var sawMain = false;
+        for (var i = 0; i < properties.Count; i++)
+        {
+            var p = properties[i];
+            switch (p.Kind)
+            {
+                case ShaderPropertyKind.Float:
+                case ShaderPropertyKind.Range:
+                    sink.SetFloat(i, p.Name, material.GetFloat(p.Name));
+                    break;
+                case ShaderPropertyKind.Color:
+                case ShaderPropertyKind.Vector:
+                    sink.SetVector(i, p.Name, material.GetVector(p.Name));
+                    break;
+                default:
+                    var main = p.Name == Material.MainTextureProperty;
+                    sawMain |= main;
+                    var texture = main && mainOverride is not null ? mainOverride : material.GetTexture(p.Name);
+                    sink.SetTexture(i, p.Name, texture, p.DefaultTexture, material.GetTextureScaleOffset(p.Name), main);
+                    break;
+            }
+        }
+
+        if (!sawMain)
+        {
+            sink.SetTexture(-1, Material.MainTextureProperty, mainOverride ?? material.GetTexture(Material.MainTextureProperty), "white", NoScaleOffset, true);
+        }
+    }
+}
