@@ -698,6 +698,13 @@ public sealed partial class AssetBundle : EngineObject
             return GetOrBuild(entry, depth) is { } a ? Pick(a, type) : null;
         }
 
+        // "<model path>#<part>": a mesh, material or clip of a model of this bundle.
+        var hash = name.LastIndexOf('#');
+        if (hash > 0 && Find(name[..hash], typeof(Model)) is { } modelEntry)
+        {
+            return GetOrBuild(modelEntry, depth) is Model model ? model.FindPart(name[(hash + 1)..], type) as Asset : null;
+        }
+
         if (kind == AssetKind.Shader)
         {
             foreach (var e in _entries)

@@ -260,8 +260,47 @@ internal static class GltfImport
                 }
             }
 
-            content.Clips.Add(new ModelClip(string.IsNullOrEmpty(anim.Name) ? "clip" + anim.LogicalIndex : anim.Name, channels));
+            var clip = new ModelClip(string.IsNullOrEmpty(anim.Name) ? "clip" + anim.LogicalIndex : anim.Name, channels);
+            content.Clips.Add(clip);
+            content.Animations.Add(ToAnimationClip(clip));
         }
+    }
+
+    /// <summary>
+    /// The clip the animation system plays for a model's animation: each channel split into its components, keys
+    /// linear (quaternion components are normalised when sampled), paths below the object the model is built under.
+    /// Model animations loop by default; a controller state or a wrap mode can say otherwise.
+    /// </summary>
+    internal static AnimationClip ToAnimationClip(ModelClip clip)
+    {
+        var channels = new List<ClipChannel>();
+        foreach (var ch in clip.Channels)
+        {
+            if (ch.Times.Length == 0)
+            {
+                continue;
+            }
+
+            ClipProperty[] properties = ch.Kind switch
+            {
+                ModelChannelKind.Position => [ClipProperty.PositionX, ClipProperty.PositionY, ClipProperty.PositionZ],
+                ModelChannelKind.Rotation => [ClipProperty.RotationX, ClipProperty.RotationY, ClipProperty.RotationZ, ClipProperty.RotationW],
+                _ => [ClipProperty.ScaleX, ClipProperty.ScaleY, ClipProperty.ScaleZ],
+            };
+            for (var c = 0; c < properties.Length; c++)
+            {
+                var keys = new ClipKey[ch.Times.Length];
+                for (var k = 0; k < keys.Length; k++)
+                {
+                    var v = ch.Values[k];
+                    keys[k] = new ClipKey(ch.Times[k], c switch { 0 => v.X, 1 => v.Y, 2 => v.Z, _ => v.W });
+                }
+
+                channels.Add(new ClipChannel(ch.NodePath, properties[c], keys));
+            }
+        }
+
+        return AnimationClip.Create(clip.Name, clip.Length, loop: true, channels);
     }
 
     private static string NodePath(ModelContent content, int node)

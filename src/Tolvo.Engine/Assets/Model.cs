@@ -29,6 +29,9 @@ public sealed partial class Model : DataAsset
 
     public IReadOnlyList<ModelClip> Clips => Content?.Clips ?? [];
 
+    /// <summary>The animations as clips an animator or a legacy animation plays (reached as "model path#clip name").</summary>
+    public IReadOnlyList<AnimationClip> Animations => Content?.Animations ?? [];
+
     /// <summary>Why the file could not be read; empty when it was read (or not yet asked for).</summary>
     public string Error => _error ?? "";
 
@@ -238,5 +241,8 @@ internal sealed class ModelContent
 
     public List<ModelClip> Clips { get; } = [];
 
-    public IEnumerable<Asset> Parts => Meshes.Cast<Asset>().Concat(Materials).Concat(Clips);
+    /// <summary>The clips as the animation system plays them, one per entry of <see cref="Clips"/>, of the same name.</summary>
+    public List<AnimationClip> Animations { get; } = [];
+
+    public IEnumerable<Asset> Parts => Meshes.Cast<Asset>().Concat(Materials).Concat(Clips).Concat(Animations);
 }

@@ -135,6 +135,46 @@ public sealed class ClipFormatTests : IDisposable
     }
 
     [Fact]
+    public void A_controller_state_plays_a_models_animation_named_model_path_hash_clip()
+    {
+        using var content = new TempDir();
+        using var output = new TempDir();
+        var folder = Directory.CreateDirectory(Path.Combine(content.Path, "allres", "hero")).FullName;
+        File.Copy(Path.Combine(RepoFiles.Root, "tests", "Tolvo.Engine.Tests", "Rendering", "Fixtures", "two-bone.gltf"), Path.Combine(folder, "hero.fbx"));
+        File.WriteAllText(Path.Combine(folder, "hero.controller"), """
+            { "layers": [ { "states": [ { "name": "Bend", "clip": "Assets/allres/hero/hero.fbx#Bend" } ] } ] }
+            """);
+        var packed = Packer.Pack(content.Path, BundleMap.Parse("""{ "bundles": [ { "name": "hero", "files": ["allres/hero"] } ] }"""), output.Path);
+        var bundle = AssetBundle.LoadFromFile(Path.Combine(output.Path, packed.Bundles.Single(b => b.Key.StartsWith("hero", StringComparison.Ordinal)).FileName), BundleFormat.PadSize)!;
+        try
+        {
+            var controller = bundle.LoadAsset<AnimatorController>("hero")!;
+            var clip = Assert.Single(controller.Clips);
+            Assert.Same(bundle.LoadAsset<Model>("hero")!.Animations.Single(), clip);
+            Assert.Equal(("Bend", 1f, true), (clip.Name, clip.Length, clip.IsLooping));
+
+            // The model's tree is built under the animator's object, so the clip's node paths start below it.
+            var character = new SceneObject("character");
+            Assert.True(bundle.LoadAsset<Model>("hero")!.BuildUnder(character));
+            var animator = character.AddComponent<Animator>()!;
+            animator.Controller = controller;
+            var bone = character.Transform.Find("Root/Bone0/Bone1")!;
+            _f.Step(0.5f);
+            Assert.Equal(45f, bone.LocalEulerAngles.Z, 2);
+
+            // It loops: 1.25 s in, the bone is a quarter of the way from its first key to its second.
+            _f.Step(0.75f);
+            var s = MathF.Sqrt(0.5f);
+            var expected = EulerMath.ToEuler(Quaternion.Normalize(Quaternion.Lerp(Quaternion.Identity, new Quaternion(0, 0, s, s), 0.25f)));
+            Assert.Equal(expected.Z, bone.LocalEulerAngles.Z, 2);
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
+    [Fact]
     public void Clips_and_controllers_of_any_kind_come_from_a_packed_bundle()
     {
         using var content = new TempDir();
