@@ -44,6 +44,9 @@ internal static class ScriptBindings
         typeof(ZTransform),
         typeof(ZRectTransform),
 
+        // Interface widgets
+        typeof(UTableView),
+
         // Visual effects
         typeof(ShaderManager),
     ];
