@@ -35,7 +35,7 @@ public partial class TableView
             }
             else
             {
-                Log.Warning($"TableView '{Name}': row {idx} is outside 1..{itemRealHeight.Count}; no height was changed");
+                Warn($"row {idx} is outside 1..{itemRealHeight.Count}; no height was changed");
             }
         }
 
@@ -134,14 +134,14 @@ public partial class TableView
         var pitch = template.Rect.Width + padding.X;
         if (!(pitch >= 1))
         {
-            Log.Warning($"TableView '{Name}': a column pitch of {pitch} counts as 1");
+            Warn($"a column pitch of {pitch} counts as 1");
             pitch = 1;
         }
 
         var fit = Math.Floor(maskView!.Rect.Width / (double)pitch);
         if (!(fit >= 1))
         {
-            Log.Warning($"TableView '{Name}': the viewport holds no whole column; the grid keeps 1");
+            Warn($"the viewport holds no whole column; the grid keeps 1");
             fit = 1;
         }
 
@@ -213,14 +213,14 @@ public partial class TableView
         var pitch = template.Rect.Height + padding.Y;
         if (!(pitch >= 1))
         {
-            Log.Warning($"TableView '{Name}': a row pitch of {pitch} counts as 1");
+            Warn($"a row pitch of {pitch} counts as 1");
             pitch = 1;
         }
 
         var count = Cols * (Math.Ceiling(maskView!.Rect.Height / (double)pitch) + 2);
         if (count > MaxPool)
         {
-            Log.Warning($"TableView '{Name}': a window of {count} cells is capped at {MaxPool}");
+            Warn($"a window of {count} cells is capped at {MaxPool}");
             count = MaxPool;
         }
 

@@ -130,7 +130,7 @@ public partial class TableView : Behaviour
             if (!_columnsWarned)
             {
                 _columnsWarned = true;
-                Log.Warning($"TableView '{Name}': columns {columns} is below 1 and counts as 1");
+                Warn($"columns {columns} is below 1 and counts as 1");
             }
 
             return 1;
@@ -240,6 +240,9 @@ public partial class TableView : Behaviour
 
         slot = function;
     }
+
+    /// <summary>Logs a warning about this view, its numbers in the invariant culture.</summary>
+    private void Warn(FormattableString text) => Log.Warning($"TableView '{Name}': " + FormattableString.Invariant(text));
 
     private static void Release(ref LuaFunction? slot)
     {

@@ -11,15 +11,16 @@ namespace Tolvo.Framework.Tests.Widgets.List;
 /// <summary>
 /// A list as an interface template lays it out, with the Lua host running: a canvas, a viewport (its top-left
 /// corner at the canvas origin once the view has set its pivot), the content "list" hung from the viewport's top
-/// with the <see cref="TableView"/>, and an image template cell with a <see cref="TableItem"/> naming its image
-/// "bg". The view has woken but not started: set its fields, then <see cref="Start"/>. The Lua global <c>list</c>
-/// is the list object; handlers from <see cref="Record"/> log their calls to the Lua table <c>calls</c>.
+/// (or <c>contentStart</c> above it) with the <see cref="TableView"/>, and an image template cell with a
+/// <see cref="TableItem"/> naming its image "bg". The view has woken but not started: set its fields, then
+/// <see cref="Start"/>. The Lua global <c>list</c> is the list object; handlers from <see cref="Record"/> log their
+/// calls to the Lua table <c>calls</c>.
 /// </summary>
 public sealed class ListWorld : IDisposable
 {
     private readonly BundleWorld _bundles = new();
 
-    public ListWorld(float viewportWidth = 400, float viewportHeight = 720, float cellWidth = 400, float cellHeight = 100, bool spanWidth = false)
+    public ListWorld(float viewportWidth = 400, float viewportHeight = 720, float cellWidth = 400, float cellHeight = 100, bool spanWidth = false, float contentStart = 0)
     {
         var done = false;
         AssetBundleManager.LoadIntelligentAssetBundle(() => done = true, ["allvblua_start"]);
@@ -32,7 +33,7 @@ public sealed class ListWorld : IDisposable
         Content = UiBuilder.Rect(Viewport, "list", 0, 0, viewportWidth, 0);
         Content.AnchorMin = Content.AnchorMax = new Vector2(0, 1);
         Content.Pivot = new Vector2(0, 1);
-        Content.AnchoredPosition = Vector2.Zero;
+        Content.AnchoredPosition = new Vector2(0, contentStart);
 
         var cell = UiBuilder.Image(Content, "cell", 0, 0, cellWidth, cellHeight, Color.White);
         var rt = cell.RectTransform;
