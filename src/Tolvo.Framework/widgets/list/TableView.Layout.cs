@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Tolvo.Engine;
 using Tolvo.Engine.Tweening;
 using Tolvo.Engine.UI;
@@ -247,19 +248,24 @@ public partial class TableView
     /// </summary>
     private void LayoutRows(int fromRow)
     {
-        var heights = itemRealHeight;
-        var positions = itemRealSizeList;
-        var n = heights.Count;
+        var n = itemRealHeight.Count;
         var cols = Cols;
         var w = itemRect.Width;
         var h = itemRect.Height;
         var key = new LayoutKey(w, h, cols, left, right, top, padding, recordCount > 0);
-        if (key != _layoutKey || fromRow < 0 || fromRow > positions.Count)
+        if (key != _layoutKey || fromRow < 0 || fromRow > itemRealSizeList.Count || fromRow / cols >= _excessBefore.Count)
         {
             fromRow = 0;
         }
 
         _layoutKey = key;
+        if (itemRealSizeList.Count < n)
+        {
+            CollectionsMarshal.SetCount(itemRealSizeList, n);
+        }
+
+        var heights = CollectionsMarshal.AsSpan(itemRealHeight);
+        var positions = CollectionsMarshal.AsSpan(itemRealSizeList);
         var g = Math.Min(fromRow, n) / cols;
         var start = g * cols;
         float lastY, lastH, c;
@@ -279,24 +285,14 @@ public partial class TableView
         var e = start + cols - 1;
         for (var i = start; i < n; i++)
         {
-            var column = i % cols;
-            var x = left + padding.X + ((w + padding.X) * column) + (w * 0.5f) - right;
+            var x = left + padding.X + ((w + padding.X) * (i % cols)) + (w * 0.5f) - right;
             var y = lastY - padding.Y - (lastH * 0.5f) - (c * 0.5f);
             if (i < cols)
             {
                 y -= top;
             }
 
-            var p = new Vector2(x, y);
-            if (i < positions.Count)
-            {
-                positions[i] = p;
-            }
-            else
-            {
-                positions.Add(p);
-            }
-
+            positions[i] = new Vector2(x, y);
             if (i == e && e < n - 1)
             {
                 lastH = heights[e];
@@ -308,12 +304,13 @@ public partial class TableView
 
         // Height excess per grid row: the mean of its first and last cells' heights over the template height.
         var gridRows = (n + cols - 1) / cols;
-        _excessBefore.RemoveRange(g + 1, _excessBefore.Count - (g + 1));
+        CollectionsMarshal.SetCount(_excessBefore, gridRows + 1);
+        var before = CollectionsMarshal.AsSpan(_excessBefore);
         for (var row = g; row < gridRows; row++)
         {
             var first = heights[row * cols];
             var last = heights[Math.Min((row + 1) * cols, n) - 1];
-            _excessBefore.Add(_excessBefore[row] + (((first + last) * 0.5f) - h));
+            before[row + 1] = before[row] + (((first + last) * 0.5f) - h);
         }
 
         CheckHeadOrder(start);
@@ -338,8 +335,8 @@ public partial class TableView
         }
 
         _firstRise = int.MaxValue;
-        var positions = itemRealSizeList;
-        for (var k = Math.Max(cols, from - (from % cols)); k < positions.Count; k += cols)
+        var positions = CollectionsMarshal.AsSpan(itemRealSizeList);
+        for (var k = Math.Max(cols, from - (from % cols)); k < positions.Length; k += cols)
         {
             if (!(positions[k].Y <= positions[k - cols].Y))
             {
@@ -361,11 +358,11 @@ public partial class TableView
             CheckHeadOrder(0);
         }
 
-        var positions = itemRealSizeList;
+        var positions = CollectionsMarshal.AsSpan(itemRealSizeList);
         if (_firstRise != int.MaxValue)
         {
             var head = 0;
-            for (var k = 0; k < positions.Count; k += cols)
+            for (var k = 0; k < positions.Length; k += cols)
             {
                 if (offset <= positions[k].Y)
                 {
@@ -377,7 +374,7 @@ public partial class TableView
         }
 
         // Grid rows 0..lo-1 hold offset <= y; the answer is the last of them.
-        int lo = 0, hi = (positions.Count + cols - 1) / cols;
+        int lo = 0, hi = (positions.Length + cols - 1) / cols;
         while (lo < hi)
         {
             var mid = lo + ((hi - lo) / 2);
