@@ -13,7 +13,7 @@ namespace Tolvo.Bench.UI;
 /// Run: dotnet run -c Release --project bench/Tolvo.Bench -- --filter '*ListViewBenchmarks*'
 /// </summary>
 [MemoryDiagnoser]
-[ShortRunJob]
+[SimpleJob(launchCount: 1, warmupCount: 3, iterationCount: 15)]
 public class ListViewBenchmarks
 {
     private ListBenchWorld _world = null!;

@@ -94,7 +94,10 @@ public partial class TableView : Behaviour
     /// <summary>The height of every row.</summary>
     internal readonly List<float> itemRealHeight = [];
 
-    /// <summary>The local position of every row's cell centre in the container; rewritten in place, never shrunk.</summary>
+    /// <summary>
+    /// The local position of every row's cell centre in the container: rewritten in place, so entries past the last
+    /// row stay after removals; emptied when every height is replaced.
+    /// </summary>
     internal readonly List<Vector2> itemRealSizeList = [];
 
     private LuaTable? _luadata;
