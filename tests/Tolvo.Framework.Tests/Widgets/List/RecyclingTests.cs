@@ -140,4 +140,31 @@ public sealed class RecyclingTests : IDisposable
         Assert.False(tip.ActiveSelf);
         Assert.Equal([1, 2, 3], ListWorld.Calls("render").Select(c => c.Row));
     }
+
+    [Fact]
+    public void NewRowsParkEveryCellForItsSlotUntilTheNextRefresh()
+    {
+        _w.SetRows(10_000);
+        ListWorld.Record();
+        _w.Start();
+        _w.ScrollTo(5000);
+        ListWorld.ClearCalls();
+
+        // Pre-rendered in slot order with the new rows' tables; from then on every slot is free.
+        ListWorld.Lua("local t = {} for i = 1, 30 do t[i] = { id = 100 + i } end UTableView.SetDatas(list, t)");
+        var pre = ListWorld.Calls("pre");
+        Assert.Equal(Enumerable.Range(1, 10), pre.Select(c => c.Row));
+        Assert.Equal(Enumerable.Range(101, 10).Select(i => (long?)i), pre.Select(c => c.Id));
+        Assert.All(pre, c => Assert.Equal(new Vector3(-10000, ((c.Row - 1) * 1000) + 1000, 0), c.Cell.Transform.LocalPosition));
+        Assert.All(_w.Cells(), c => Assert.Equal(-1, c.Row));
+        Assert.Empty(ListWorld.Calls("render"));
+        Assert.Equal(30, _w.View.recordCount);
+        Assert.Equal(new Vector2(400, 3000), _w.Content.SizeDelta);
+
+        // Heights handed in replace the rows' own and move the rows without a render.
+        ListWorld.Lua("UTableView.InitItemsHeight(list, { 50, 60 })");
+        Assert.Equal(new[] { 50f, 60 }, _w.View.itemRealHeight);
+        Assert.Equal(new Vector2(200, -80), _w.View.itemRealSizeList[1]);
+        Assert.Empty(ListWorld.Calls("render"));
+    }
 }
