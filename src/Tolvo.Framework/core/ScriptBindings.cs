@@ -47,6 +47,9 @@ internal static class ScriptBindings
         typeof(ZInputField),
         typeof(ZText),
 
+        // Interface widgets
+        typeof(UTableView),
+
         // Visual effects
         typeof(ShaderManager),
 

@@ -1,0 +1,26 @@
+using System.Runtime.CompilerServices;
+using Tolvo.Engine;
+
+/// <summary>The framework's components, under the names that the interface templates in the bundles use.</summary>
+internal static class TemplateComponents
+{
+    /// <summary>The component types, in registration order.</summary>
+    internal static readonly Type[] Types =
+    [
+        // Interface widgets
+        typeof(TableView),
+        typeof(TableItem),
+    ];
+
+    // Registered when the framework assembly loads, before any of its code can read a template.
+#pragma warning disable CA2255
+    [ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterAll()
+    {
+        foreach (var type in Types)
+        {
+            ComponentTypes.Register(type);
+        }
+    }
+}
