@@ -10,6 +10,19 @@ internal static class TemplateComponents
         // Interface widgets
         typeof(TableView),
         typeof(TableItem),
+        typeof(ButtonEx),
+        typeof(UIPolygon),
+        typeof(HollowOutMask),
+        typeof(NestedScrollRect),
+        typeof(ImageFitterText),
+        typeof(InputLimit),
+        typeof(MeshMask),
+        typeof(MeshImage),
+        typeof(MeshRawImage),
+        typeof(MeshButton),
+        typeof(RadarMap),
+        typeof(CustomIamge),
+        typeof(ImageAnimation),
     ];
 
     // Registered when the framework assembly loads, before any of its code can read a template.
