@@ -57,9 +57,13 @@ public class TextBenchmarks
         _cjkSettings.Pivot = new Vector2(0, 1);
         _face.RequestCharacters(_cjk, Size);
         _rawVertices = new UiVertex[4 * _cjk.Length];
+        _rawVertices.AsSpan().Fill(UiVertex.Simple);
     }
 
-    /// <summary>The least a layout of the Chinese text does: look up each glyph, wrap, advance, write its quad.</summary>
+    /// <summary>
+    /// The least a layout of the Chinese text does: look up each glyph, wrap, advance, write its quad (position,
+    /// colour and texture coordinates of four vertices).
+    /// </summary>
     [Benchmark(Baseline = true)]
     public int RawCjkGlyphLoop()
     {
@@ -87,14 +91,22 @@ public class TextBenchmarks
             var y0 = baseline + g.MinY;
             var y1 = baseline + g.MaxY;
             var v = i * 4;
-            verts[v] = new UiVertex(new Vector3(x0, y1, 0), color, new Vector2(uvMin.X, uvMax.Y));
-            verts[v + 1] = new UiVertex(new Vector3(x1, y1, 0), color, uvMax);
-            verts[v + 2] = new UiVertex(new Vector3(x1, y0, 0), color, new Vector2(uvMax.X, uvMin.Y));
-            verts[v + 3] = new UiVertex(new Vector3(x0, y0, 0), color, uvMin);
+            Put(ref verts[v], x0, y1, color, new Vector2(uvMin.X, uvMax.Y));
+            Put(ref verts[v + 1], x1, y1, color, uvMax);
+            Put(ref verts[v + 2], x1, y0, color, new Vector2(uvMax.X, uvMin.Y));
+            Put(ref verts[v + 3], x0, y0, color, uvMin);
             pen += g.Advance;
         }
 
         return (int)baseline;
+    }
+
+    // The vertices' constant parts (normal, tangent, spare UVs) were written once: only what varies is written.
+    private static void Put(ref UiVertex v, float x, float y, Color32 color, Vector2 uv)
+    {
+        v.Position = new Vector3(x, y, 0);
+        v.Color = color;
+        v.Uv0 = uv;
     }
 
     [Benchmark]

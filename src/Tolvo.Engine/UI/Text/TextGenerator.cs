@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tolvo.Engine.UI;
 
@@ -14,18 +15,27 @@ public sealed class TextGenerator
     /// <summary>Horizontal shear of faux italics: x moves by this much per pixel above the baseline.</summary>
     public const float ItalicShear = 0.2126f;
 
-    private readonly List<UiVertex> _verts = [];
+    private readonly VertexView _vertexView;
     private readonly List<LineInfo> _lines = [];
+    // Every slot holds the constant parts of a text vertex (normal, tangent, spare UVs); layouts write the rest.
+    private UiVertex[] _verts = NewVertices(256);
+    private int _vertCount;
     private Unit[] _units = new Unit[64];
     private int _count;
-    private readonly List<(int Start, int End)> _lineRanges = [];
+    private Line[] _lineRanges = new Line[16];
+    private int _lineCount;
     private readonly Stack<Color> _colors = new();
     private readonly Stack<int> _sizes = new();
     private string? _lastText;
     private TextGenerationSettings _lastSettings;
     private bool _lastValid;
 
-    public IReadOnlyList<UiVertex> Vertices => _verts;
+    public TextGenerator() => _vertexView = new VertexView(this);
+
+    public IReadOnlyList<UiVertex> Vertices => _vertexView;
+
+    /// <summary>The vertices of the last generation, as a span.</summary>
+    public ReadOnlySpan<UiVertex> VertexSpan => _verts.AsSpan(0, _vertCount);
 
     public IReadOnlyList<LineInfo> Lines => _lines;
 
@@ -57,7 +67,7 @@ public sealed class TextGenerator
 
     public bool Populate(string text, TextGenerationSettings settings)
     {
-        _verts.Clear();
+        _vertCount = 0;
         _lines.Clear();
         CharacterCountVisible = 0;
         TextWidth = TextHeight = 0;
@@ -146,6 +156,20 @@ public sealed class TextGenerator
         public float X;
     }
 
+    /// <summary>A line's characters and its metrics, measured once (in one pass) when first asked for.</summary>
+    private struct Line
+    {
+        public int Start;
+        public int End;
+        public bool Measured;
+        public float Width;
+        public float Height;
+
+        /// <summary>The highest ascent of its characters; not set when it has none but markup.</summary>
+        public float Ascent;
+        public bool HasAscent;
+    }
+
     private readonly record struct LayoutResult(float Width, float Height, bool Fits);
 
     private LayoutResult Layout(string text, in TextGenerationSettings s, float scale, int fontSize, bool emit)
@@ -166,10 +190,10 @@ public sealed class TextGenerator
         var fits = true;
         var maxWidth = 0f;
         var usedHeight = 0f;
-        for (var l = 0; l < _lineRanges.Count; l++)
+        for (var l = 0; l < _lineCount; l++)
         {
-            var (start, end) = _lineRanges[l];
-            var lineHeight = LineHeight(font, start, end, px);
+            ref readonly var line = ref Measure(font, l, px);
+            var lineHeight = line.Height;
             var bottom = top - lineHeight;
             if (s.VerticalOverflow == VerticalWrapMode.Truncate && -bottom > height + 0.001f)
             {
@@ -179,10 +203,10 @@ public sealed class TextGenerator
 
             kept++;
             usedHeight = -bottom;
-            maxWidth = Math.Max(maxWidth, LineWidth(start, end));
+            maxWidth = Math.Max(maxWidth, line.Width);
             if (emit)
             {
-                _lines.Add(new LineInfo(start, lineHeight, top));
+                _lines.Add(new LineInfo(line.Start, lineHeight, top));
             }
 
             top -= lineHeight * spacing;
@@ -200,10 +224,10 @@ public sealed class TextGenerator
                 fits = false;
             }
 
-            return new LayoutResult(maxWidth, usedHeight, fits && WordsFit(width, wrap));
+            return new LayoutResult(maxWidth, usedHeight, fits && WordsFit(font, px, width, wrap));
         }
 
-        var visible = kept < _lineRanges.Count ? _lineRanges[kept].Start : _count;
+        var visible = kept < _lineCount ? _lineRanges[kept].Start : _count;
         if (kept == 0)
         {
             visible = 0;
@@ -216,16 +240,16 @@ public sealed class TextGenerator
         return new LayoutResult(maxWidth, usedHeight, fits);
     }
 
-    private bool WordsFit(float width, bool wrap)
+    private bool WordsFit(FontFace font, int px, float width, bool wrap)
     {
         if (!wrap)
         {
             return true;
         }
 
-        foreach (var (start, end) in _lineRanges)
+        for (var l = 0; l < _lineCount; l++)
         {
-            if (LineWidth(start, end) > width + 0.001f)
+            if (Measure(font, l, px).Width > width + 0.001f)
             {
                 return false;
             }
@@ -251,6 +275,7 @@ public sealed class TextGenerator
         int boldDepth = 0, italicDepth = 0;
         var spaceAdvance = -1f;
         var spaceSize = -1;
+        var units = _units;
 
         var i = 0;
         while (i < text.Length)
@@ -260,12 +285,12 @@ public sealed class TextGenerator
                 var style = Style(bold || boldDepth > 0, italic || italicDepth > 0);
                 for (var k = i; k < tagEnd; k++)
                 {
-                    _units[k] = new Unit { Kind = Kind.Markup, Codepoint = text[k], Size = size, Style = style, Color = color };
+                    Set(ref units[k], Kind.Markup, text[k], size, style, color);
                 }
 
                 if (quad is { } q)
                 {
-                    ref var u = ref _units[i];
+                    ref var u = ref units[i];
                     u.Kind = Kind.Quad;
                     u.Advance = q.Width;
                     u.QuadHeight = q.Height;
@@ -280,16 +305,17 @@ public sealed class TextGenerator
             if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
             {
                 var cp = char.ConvertToUtf32(c, text[i + 1]);
-                _units[i] = GlyphUnit(font, cp, size, st, color);
-                _units[i + 1] = new Unit { Kind = Kind.Hidden, Codepoint = text[i + 1], Size = size, Style = st, Color = color };
+                SetGlyph(ref units[i], font, cp, size, st, color);
+                Set(ref units[i + 1], Kind.Hidden, text[i + 1], size, st, color);
                 i += 2;
                 continue;
             }
 
+            ref var unit = ref units[i];
             switch (c)
             {
                 case '\n':
-                    _units[i] = new Unit { Kind = Kind.Break, Codepoint = c, Size = size, Style = st, Color = color };
+                    Set(ref unit, Kind.Break, c, size, st, color);
                     break;
                 case ' ':
                 case '\u00A0':
@@ -300,20 +326,30 @@ public sealed class TextGenerator
                         spaceSize = size;
                     }
 
-                    _units[i] = new Unit { Kind = Kind.Space, Codepoint = c, Size = size, Style = st, Color = color, Advance = spaceAdvance };
+                    Set(ref unit, Kind.Space, c, size, st, color);
+                    unit.Advance = spaceAdvance;
                     break;
                 case '\u3000':
                 case '\u2001':
-                    _units[i] = new Unit { Kind = Kind.Space, Codepoint = c, Size = size, Style = st, Color = color, Advance = size, Wide = true };
+                    Set(ref unit, Kind.Space, c, size, st, color);
+                    unit.Advance = size;
+                    unit.Wide = true;
                     break;
                 case '\t':
                     font.GetCharacterInfo(' ', size, FontStyle.Normal, out var tab);
-                    _units[i] = new Unit { Kind = Kind.Space, Codepoint = c, Size = size, Style = st, Color = color, Advance = 4 * Math.Max(1, tab.Advance) };
+                    Set(ref unit, Kind.Space, c, size, st, color);
+                    unit.Advance = 4 * Math.Max(1, tab.Advance);
                     break;
                 default:
-                    _units[i] = char.IsControl(c) || char.IsSurrogate(c)
-                        ? new Unit { Kind = Kind.Hidden, Codepoint = c, Size = size, Style = st, Color = color }
-                        : GlyphUnit(font, c, size, st, color);
+                    if (char.IsControl(c) || char.IsSurrogate(c))
+                    {
+                        Set(ref unit, Kind.Hidden, c, size, st, color);
+                    }
+                    else
+                    {
+                        SetGlyph(ref unit, font, c, size, st, color);
+                    }
+
                     break;
             }
 
@@ -324,20 +360,33 @@ public sealed class TextGenerator
     private static FontStyle Style(bool bold, bool italic) =>
         bold ? (italic ? FontStyle.BoldItalic : FontStyle.Bold) : (italic ? FontStyle.Italic : FontStyle.Normal);
 
-    private static Unit GlyphUnit(FontFace font, int cp, int size, FontStyle style, Color color)
+    /// <summary>Makes a record with no advance and no glyph, overwriting what a previous layout left.</summary>
+    private static void Set(ref Unit u, Kind kind, int codepoint, int size, FontStyle style, Color color)
     {
-        font.GetCharacterInfo(cp, size, style, out var info);
-        return new Unit
-        {
-            Kind = info.HasPixels ? Kind.Glyph : Kind.Space,
-            Codepoint = cp,
-            Size = size,
-            Style = style,
-            Color = color,
-            Advance = info.Advance,
-            Glyph = info,
-            Wide = IsCjk(cp),
-        };
+        u.Kind = kind;
+        u.Codepoint = codepoint;
+        u.Size = size;
+        u.Style = style;
+        u.Color = color;
+        u.Advance = 0f;
+        u.QuadHeight = 0f;
+        u.Wide = false;
+        u.Glyph = default;
+        u.X = 0f;
+    }
+
+    private static void SetGlyph(ref Unit u, FontFace font, int cp, int size, FontStyle style, Color color)
+    {
+        font.GetCharacterInfo(cp, size, style, out u.Glyph);
+        u.Kind = u.Glyph.HasPixels ? Kind.Glyph : Kind.Space;
+        u.Codepoint = cp;
+        u.Size = size;
+        u.Style = style;
+        u.Color = color;
+        u.Advance = u.Glyph.Advance;
+        u.QuadHeight = 0f;
+        u.Wide = IsCjk(cp);
+        u.X = 0f;
     }
 
     internal static bool IsCjk(int cp) =>
@@ -509,20 +558,25 @@ public sealed class TextGenerator
 
     private void BreakLines(bool wrap, float width)
     {
-        _lineRanges.Clear();
+        _lineCount = 0;
+        var units = _units;
         var lineStart = 0;
         var pen = 0f;
         var lastOpportunity = -1;
+
+        // Whether a character of the line so far takes space (a line is not broken before it has one).
+        var hasContent = false;
         for (var i = 0; i < _count; i++)
         {
-            ref var u = ref _units[i];
+            ref var u = ref units[i];
             if (u.Kind == Kind.Break)
             {
                 u.X = pen;
-                _lineRanges.Add((lineStart, i + 1));
+                AddLine(lineStart, i + 1);
                 lineStart = i + 1;
                 pen = 0f;
                 lastOpportunity = -1;
+                hasContent = false;
                 continue;
             }
 
@@ -532,17 +586,20 @@ public sealed class TextGenerator
             }
 
             var visibleAdvance = u.Kind is Kind.Glyph or Kind.Quad || (u.Kind == Kind.Space && u.Codepoint != ' ' && u.Codepoint != '\u00A0' && u.Codepoint != '\t');
-            if (wrap && visibleAdvance && pen + u.Advance > width + 0.001f && i > lineStart && HasContent(lineStart, i))
+            if (wrap && visibleAdvance && pen + u.Advance > width + 0.001f && i > lineStart && hasContent)
             {
                 var breakAt = lastOpportunity > lineStart ? lastOpportunity : i;
-                _lineRanges.Add((lineStart, breakAt));
+                AddLine(lineStart, breakAt);
                 lineStart = breakAt;
                 lastOpportunity = -1;
                 pen = 0f;
+                hasContent = false;
                 for (var k = breakAt; k < i; k++)
                 {
-                    _units[k].X = pen;
-                    pen += _units[k].Advance;
+                    ref var moved = ref units[k];
+                    moved.X = pen;
+                    pen += moved.Advance;
+                    hasContent |= moved.Advance > 0;
                     if (k > lineStart && CanBreakBefore(k, lineStart))
                     {
                         lastOpportunity = k;
@@ -552,31 +609,30 @@ public sealed class TextGenerator
 
             u.X = pen;
             pen += u.Advance;
+            hasContent |= u.Advance > 0;
         }
 
-        if (lineStart < _count || _lineRanges.Count == 0 || _units[_count - 1].Kind == Kind.Break)
+        if (lineStart < _count || _lineCount == 0 || units[_count - 1].Kind == Kind.Break)
         {
-            _lineRanges.Add((lineStart, _count));
+            AddLine(lineStart, _count);
         }
     }
 
-    private bool HasContent(int start, int end)
+    private void AddLine(int start, int end)
     {
-        for (var k = start; k < end; k++)
+        if (_lineCount == _lineRanges.Length)
         {
-            if (_units[k].Advance > 0)
-            {
-                return true;
-            }
+            Array.Resize(ref _lineRanges, _lineRanges.Length * 2);
         }
 
-        return false;
+        _lineRanges[_lineCount++] = new Line { Start = start, End = end };
     }
 
     /// <summary>A line may start at unit i: after a plain space, or between CJK characters; never next to U+00A0.</summary>
     private bool CanBreakBefore(int i, int lineStart)
     {
-        var cur = _units[i];
+        var units = _units;
+        ref readonly var cur = ref units[i];
         if (cur.Kind is Kind.Markup or Kind.Hidden || cur.Codepoint == '\u00A0' || cur.Codepoint == ' ')
         {
             return false;
@@ -584,7 +640,7 @@ public sealed class TextGenerator
 
         // The previous character that takes space (markup is skipped).
         var p = i - 1;
-        while (p >= lineStart && _units[p].Kind is Kind.Markup or Kind.Hidden && _units[p].Advance == 0)
+        while (p >= lineStart && units[p].Kind is Kind.Markup or Kind.Hidden && units[p].Advance == 0)
         {
             p--;
         }
@@ -594,7 +650,7 @@ public sealed class TextGenerator
             return false;
         }
 
-        var prev = _units[p];
+        ref readonly var prev = ref units[p];
         if (prev.Codepoint == '\u00A0')
         {
             return false;
@@ -608,71 +664,66 @@ public sealed class TextGenerator
         return cur.Wide || prev.Wide;
     }
 
-    private float LineWidth(int start, int end)
+    /// <summary>
+    /// A line's width (to the far edge of its last visible character), height (its largest size's line height, or a
+    /// taller quad) and ascent, in one pass over its characters.
+    /// </summary>
+    private ref readonly Line Measure(FontFace font, int index, int px)
     {
-        var w = 0f;
-        for (var k = start; k < end; k++)
+        ref var line = ref _lineRanges[index];
+        if (line.Measured)
         {
-            var u = _units[k];
-            if (u.Kind is Kind.Glyph or Kind.Quad || (u.Kind == Kind.Space && u.Wide))
-            {
-                w = Math.Max(w, u.X + u.Advance);
-            }
-            else if (u.Kind == Kind.Space && u.Codepoint == '\u00A0')
-            {
-                w = Math.Max(w, u.X + u.Advance);
-            }
+            return ref line;
         }
 
-        return w;
-    }
-
-    private float LineHeight(FontFace font, int start, int end, int px)
-    {
+        var units = _units;
+        var width = 0f;
         var maxSize = 0;
         var quad = 0f;
-        for (var k = start; k < end; k++)
+        var ascent = 0f;
+        var hasAscent = false;
+        var ascentSize = -1;
+        var sizeAscent = 0f;
+        for (var k = line.Start; k < line.End; k++)
         {
-            var u = _units[k];
-            if (u.Kind != Kind.Markup)
+            ref readonly var u = ref units[k];
+            var kind = u.Kind;
+            if (kind is Kind.Glyph or Kind.Quad || (kind == Kind.Space && (u.Wide || u.Codepoint == '\u00A0')))
             {
-                maxSize = Math.Max(maxSize, u.Size);
+                width = Math.Max(width, u.X + u.Advance);
             }
 
-            if (u.Kind == Kind.Quad)
+            if (kind != Kind.Markup)
+            {
+                maxSize = Math.Max(maxSize, u.Size);
+                if (u.Size != ascentSize)
+                {
+                    ascentSize = u.Size;
+                    sizeAscent = font.Ascent(u.Size);
+                }
+
+                ascent = Math.Max(ascent, sizeAscent);
+                hasAscent = true;
+            }
+
+            if (kind == Kind.Quad)
             {
                 quad = Math.Max(quad, u.QuadHeight);
+                ascent = Math.Max(ascent, u.QuadHeight);
             }
         }
 
         if (maxSize == 0)
         {
-            maxSize = start < _count ? _units[start].Size : px;
+            maxSize = line.Start < _count ? units[line.Start].Size : px;
         }
 
-        return Math.Max(font.LineHeight(maxSize), quad);
-    }
-
-    private float LineAscent(FontFace font, int start, int end, int px)
-    {
-        var asc = 0f;
-        var any = false;
-        for (var k = start; k < end; k++)
-        {
-            var u = _units[k];
-            if (u.Kind != Kind.Markup)
-            {
-                asc = Math.Max(asc, font.Ascent(u.Size));
-                any = true;
-            }
-
-            if (u.Kind == Kind.Quad)
-            {
-                asc = Math.Max(asc, u.QuadHeight);
-            }
-        }
-
-        return any ? asc : font.Ascent(start < _count ? _units[start].Size : px);
+        line.Width = width;
+        line.Height = Math.Max(font.LineHeight(maxSize), quad);
+        line.Ascent = ascent;
+        line.HasAscent = hasAscent;
+        line.Measured = true;
+        return ref line;
     }
 
     private void Emit(in TextGenerationSettings s, FontFace font, float width, float height, float textHeight, int keptLines)
@@ -691,29 +742,48 @@ public sealed class TextGenerator
         var atlasH = font.Atlas.Height;
         var px = Math.Max(1, (int)MathF.Round(s.FontSize * (s.ScaleFactor > 0 ? s.ScaleFactor : 1f)));
 
+        // Four vertices per character of the kept lines.
+        var needed = 4 * (keptLines < _lineCount ? _lineRanges[keptLines].Start : _count);
+        if (_verts.Length < needed)
+        {
+            _verts = NewVertices(Math.Max(needed, _verts.Length * 2));
+        }
+
+        var verts = _verts.AsSpan();
+        var units = _units;
+        var n = 0;
+        var lastColor = default(Color);
+        var lastColor32 = lastColor.ToColor32();
         for (var l = 0; l < keptLines; l++)
         {
-            var (start, end) = _lineRanges[l];
-            var line = _lines[l];
-            var lineWidth = LineWidth(start, end);
+            ref readonly var line = ref _lineRanges[l];
+            var info = _lines[l];
             var offsetX = column switch
             {
                 0 => 0f,
-                1 => MathF.Round((width - lineWidth) / 2f),
-                _ => width - lineWidth,
+                1 => MathF.Round((width - line.Width) / 2f),
+                _ => width - line.Width,
             };
             var x0 = left + offsetX;
-            var baseline = rectTop - offsetY + line.TopY - LineAscent(font, start, end, px);
+            var ascent = line.HasAscent ? line.Ascent : font.Ascent(line.Start < _count ? units[line.Start].Size : px);
+            var baseline = rectTop - offsetY + info.TopY - ascent;
             baseline = MathF.Round(baseline);
-            for (var k = start; k < end; k++)
+            for (var k = line.Start; k < line.End; k++)
             {
-                var u = _units[k];
+                ref readonly var u = ref units[k];
                 var penX = x0 + u.X;
+                if (u.Color != lastColor)
+                {
+                    lastColor = u.Color;
+                    lastColor32 = lastColor.ToColor32();
+                }
+
+                var c = lastColor32;
                 switch (u.Kind)
                 {
                     case Kind.Glyph:
                         {
-                            var g = u.Glyph;
+                            ref readonly var g = ref u.Glyph;
                             var (uvMin, uvMax) = g.Uv(atlasW, atlasH);
                             var gx0 = penX + g.MinX;
                             var gx1 = penX + g.MaxX;
@@ -727,39 +797,73 @@ public sealed class TextGenerator
                                 shearBottom = g.MinY * ItalicShear;
                             }
 
-                            var c = u.Color.ToColor32();
-                            _verts.Add(new UiVertex(new Vector3(gx0 + shearTop, gy1, 0), c, new Vector2(uvMin.X, uvMax.Y)));
-                            _verts.Add(new UiVertex(new Vector3(gx1 + shearTop, gy1, 0), c, uvMax));
-                            _verts.Add(new UiVertex(new Vector3(gx1 + shearBottom, gy0, 0), c, new Vector2(uvMax.X, uvMin.Y)));
-                            _verts.Add(new UiVertex(new Vector3(gx0 + shearBottom, gy0, 0), c, uvMin));
+                            Put(ref verts[n], gx0 + shearTop, gy1, c, new Vector2(uvMin.X, uvMax.Y));
+                            Put(ref verts[n + 1], gx1 + shearTop, gy1, c, uvMax);
+                            Put(ref verts[n + 2], gx1 + shearBottom, gy0, c, new Vector2(uvMax.X, uvMin.Y));
+                            Put(ref verts[n + 3], gx0 + shearBottom, gy0, c, uvMin);
                             break;
                         }
 
                     case Kind.Quad:
                         {
-                            var c = u.Color.ToColor32();
                             var qx1 = penX + u.Advance;
                             var qy1 = baseline + u.QuadHeight;
-                            _verts.Add(new UiVertex(new Vector3(penX, qy1, 0), c, Vector2.Zero));
-                            _verts.Add(new UiVertex(new Vector3(qx1, qy1, 0), c, Vector2.Zero));
-                            _verts.Add(new UiVertex(new Vector3(qx1, baseline, 0), c, Vector2.Zero));
-                            _verts.Add(new UiVertex(new Vector3(penX, baseline, 0), c, Vector2.Zero));
+                            Put(ref verts[n], penX, qy1, c, Vector2.Zero);
+                            Put(ref verts[n + 1], qx1, qy1, c, Vector2.Zero);
+                            Put(ref verts[n + 2], qx1, baseline, c, Vector2.Zero);
+                            Put(ref verts[n + 3], penX, baseline, c, Vector2.Zero);
                             break;
                         }
 
                     default:
                         {
-                            var c = u.Color.ToColor32();
-                            var p = new Vector3(penX, baseline, 0);
-                            var v = new UiVertex(p, c, Vector2.Zero);
-                            _verts.Add(v);
-                            _verts.Add(v);
-                            _verts.Add(v);
-                            _verts.Add(v);
+                            Put(ref verts[n], penX, baseline, c, Vector2.Zero);
+                            Put(ref verts[n + 1], penX, baseline, c, Vector2.Zero);
+                            Put(ref verts[n + 2], penX, baseline, c, Vector2.Zero);
+                            Put(ref verts[n + 3], penX, baseline, c, Vector2.Zero);
                             break;
                         }
                 }
+
+                n += 4;
             }
         }
+
+        _vertCount = n;
+    }
+
+    private static UiVertex[] NewVertices(int length)
+    {
+        var verts = new UiVertex[length];
+        verts.AsSpan().Fill(UiVertex.Simple);
+        return verts;
+    }
+
+    /// <summary>Writes the parts of a text vertex that vary; the slot already holds the constant ones.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Put(ref UiVertex v, float x, float y, Color32 color, Vector2 uv)
+    {
+        v.Position = new Vector3(x, y, 0);
+        v.Color = color;
+        v.Uv0 = uv;
+    }
+
+    /// <summary>The generator's vertices as a list, without copying them.</summary>
+    private sealed class VertexView(TextGenerator owner) : IReadOnlyList<UiVertex>
+    {
+        public int Count => owner._vertCount;
+
+        public UiVertex this[int index] =>
+            (uint)index < (uint)owner._vertCount ? owner._verts[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+        public IEnumerator<UiVertex> GetEnumerator()
+        {
+            for (var i = 0; i < owner._vertCount; i++)
+            {
+                yield return owner._verts[i];
+            }
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 }
