@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Tolvo.Engine;
@@ -9,7 +10,8 @@ namespace Tolvo.Bench.UI;
 
 /// <summary>
 /// Layout of 10,000 Chinese characters wrapped at 800 px with the game's font, against a raw loop of glyph look-ups,
-/// pen advances and four vertex writes per character; and layout plus mesh of 1,000 characters of mixed text.
+/// pen advances and four vertex writes per character (whole vertices, or only the parts that vary); and layout plus
+/// mesh of 1,000 characters of mixed text.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
@@ -26,6 +28,7 @@ public class TextBenchmarks
     private string _mixed = "";
     private string _cjk = "";
     private UiVertex[] _rawVertices = [];
+    private UiVertex[] _rawPrimedVertices = [];
 
     [GlobalSetup]
     public void Setup()
@@ -57,19 +60,28 @@ public class TextBenchmarks
         _cjkSettings.Pivot = new Vector2(0, 1);
         _face.RequestCharacters(_cjk, Size);
         _rawVertices = new UiVertex[4 * _cjk.Length];
-        _rawVertices.AsSpan().Fill(UiVertex.Simple);
+        _rawPrimedVertices = new UiVertex[4 * _cjk.Length];
+        _rawPrimedVertices.AsSpan().Fill(UiVertex.Simple);
     }
 
-    /// <summary>
-    /// The least a layout of the Chinese text does: look up each glyph, wrap, advance, write its quad (position,
-    /// colour and texture coordinates of four vertices).
-    /// </summary>
+    /// <summary>The least a layout of the Chinese text does: look up each glyph, wrap, advance, write its quad.</summary>
     [Benchmark(Baseline = true)]
-    public int RawCjkGlyphLoop()
+    public int RawCjkGlyphLoop() => RawLoop(whole: true);
+
+    /// <summary>
+    /// The same loop writing only what varies in a text vertex (position, colour, texture coordinates), as the
+    /// generator does into vertices whose constant parts were written once.
+    /// </summary>
+    [Benchmark]
+    public int RawCjkGlyphLoopWritingWhatVaries() => RawLoop(whole: false);
+
+    // Inlined into each benchmark with a constant, so neither loop carries the other's branch.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int RawLoop(bool whole)
     {
         var font = _face;
         var text = _cjk;
-        var verts = _rawVertices;
+        var verts = whole ? _rawVertices : _rawPrimedVertices;
         var atlasW = font.Atlas.Width;
         var atlasH = font.Atlas.Height;
         var lineHeight = font.LineHeight(Size);
@@ -91,17 +103,27 @@ public class TextBenchmarks
             var y0 = baseline + g.MinY;
             var y1 = baseline + g.MaxY;
             var v = i * 4;
-            Put(ref verts[v], x0, y1, color, new Vector2(uvMin.X, uvMax.Y));
-            Put(ref verts[v + 1], x1, y1, color, uvMax);
-            Put(ref verts[v + 2], x1, y0, color, new Vector2(uvMax.X, uvMin.Y));
-            Put(ref verts[v + 3], x0, y0, color, uvMin);
+            if (whole)
+            {
+                verts[v] = new UiVertex(new Vector3(x0, y1, 0), color, new Vector2(uvMin.X, uvMax.Y));
+                verts[v + 1] = new UiVertex(new Vector3(x1, y1, 0), color, uvMax);
+                verts[v + 2] = new UiVertex(new Vector3(x1, y0, 0), color, new Vector2(uvMax.X, uvMin.Y));
+                verts[v + 3] = new UiVertex(new Vector3(x0, y0, 0), color, uvMin);
+            }
+            else
+            {
+                Put(ref verts[v], x0, y1, color, new Vector2(uvMin.X, uvMax.Y));
+                Put(ref verts[v + 1], x1, y1, color, uvMax);
+                Put(ref verts[v + 2], x1, y0, color, new Vector2(uvMax.X, uvMin.Y));
+                Put(ref verts[v + 3], x0, y0, color, uvMin);
+            }
+
             pen += g.Advance;
         }
 
         return (int)baseline;
     }
 
-    // The vertices' constant parts (normal, tangent, spare UVs) were written once: only what varies is written.
     private static void Put(ref UiVertex v, float x, float y, Color32 color, Vector2 uv)
     {
         v.Position = new Vector3(x, y, 0);

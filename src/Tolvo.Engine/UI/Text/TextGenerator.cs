@@ -156,12 +156,11 @@ public sealed class TextGenerator
         public float X;
     }
 
-    /// <summary>A line's characters and its metrics, measured once (in one pass) when first asked for.</summary>
+    /// <summary>A line's characters and its metrics, measured in one pass when the line ends.</summary>
     private struct Line
     {
         public int Start;
         public int End;
-        public bool Measured;
         public float Width;
         public float Height;
 
@@ -181,7 +180,7 @@ public sealed class TextGenerator
         var width = s.GenerationExtents.X * scale;
         var height = s.GenerationExtents.Y * scale;
         var wrap = s.HorizontalOverflow == HorizontalWrapMode.Wrap;
-        BreakLines(wrap, width);
+        BreakLines(font, px, wrap, width);
 
         // Line metrics, then the lines that fit.
         var spacing = s.LineSpacing;
@@ -192,7 +191,7 @@ public sealed class TextGenerator
         var usedHeight = 0f;
         for (var l = 0; l < _lineCount; l++)
         {
-            ref readonly var line = ref Measure(font, l, px);
+            ref readonly var line = ref _lineRanges[l];
             var lineHeight = line.Height;
             var bottom = top - lineHeight;
             if (s.VerticalOverflow == VerticalWrapMode.Truncate && -bottom > height + 0.001f)
@@ -224,7 +223,7 @@ public sealed class TextGenerator
                 fits = false;
             }
 
-            return new LayoutResult(maxWidth, usedHeight, fits && WordsFit(font, px, width, wrap));
+            return new LayoutResult(maxWidth, usedHeight, fits && WordsFit(width, wrap));
         }
 
         var visible = kept < _lineCount ? _lineRanges[kept].Start : _count;
@@ -240,7 +239,7 @@ public sealed class TextGenerator
         return new LayoutResult(maxWidth, usedHeight, fits);
     }
 
-    private bool WordsFit(FontFace font, int px, float width, bool wrap)
+    private bool WordsFit(float width, bool wrap)
     {
         if (!wrap)
         {
@@ -249,7 +248,7 @@ public sealed class TextGenerator
 
         for (var l = 0; l < _lineCount; l++)
         {
-            if (Measure(font, l, px).Width > width + 0.001f)
+            if (_lineRanges[l].Width > width + 0.001f)
             {
                 return false;
             }
@@ -276,11 +275,12 @@ public sealed class TextGenerator
         var spaceAdvance = -1f;
         var spaceSize = -1;
         var units = _units;
+        var rich = s.RichText;
 
         var i = 0;
         while (i < text.Length)
         {
-            if (s.RichText && text[i] == '<' && TryTag(text, i, s, scale, ref color, ref size, ref boldDepth, ref italicDepth, px, out var tagEnd, out var quad))
+            if (rich && text[i] == '<' && TryTag(text, i, s, scale, ref color, ref size, ref boldDepth, ref italicDepth, px, out var tagEnd, out var quad))
             {
                 var style = Style(bold || boldDepth > 0, italic || italicDepth > 0);
                 for (var k = i; k < tagEnd; k++)
@@ -556,7 +556,7 @@ public sealed class TextGenerator
         }
     }
 
-    private void BreakLines(bool wrap, float width)
+    private void BreakLines(FontFace font, int px, bool wrap, float width)
     {
         _lineCount = 0;
         var units = _units;
@@ -572,7 +572,7 @@ public sealed class TextGenerator
             if (u.Kind == Kind.Break)
             {
                 u.X = pen;
-                AddLine(lineStart, i + 1);
+                AddLine(font, px, lineStart, i + 1);
                 lineStart = i + 1;
                 pen = 0f;
                 lastOpportunity = -1;
@@ -589,7 +589,7 @@ public sealed class TextGenerator
             if (wrap && visibleAdvance && pen + u.Advance > width + 0.001f && i > lineStart && hasContent)
             {
                 var breakAt = lastOpportunity > lineStart ? lastOpportunity : i;
-                AddLine(lineStart, breakAt);
+                AddLine(font, px, lineStart, breakAt);
                 lineStart = breakAt;
                 lastOpportunity = -1;
                 pen = 0f;
@@ -614,18 +614,21 @@ public sealed class TextGenerator
 
         if (lineStart < _count || _lineCount == 0 || units[_count - 1].Kind == Kind.Break)
         {
-            AddLine(lineStart, _count);
+            AddLine(font, px, lineStart, _count);
         }
     }
 
-    private void AddLine(int start, int end)
+    /// <summary>Ends a line and measures it while its characters are at hand.</summary>
+    private void AddLine(FontFace font, int px, int start, int end)
     {
         if (_lineCount == _lineRanges.Length)
         {
             Array.Resize(ref _lineRanges, _lineRanges.Length * 2);
         }
 
-        _lineRanges[_lineCount++] = new Line { Start = start, End = end };
+        ref var line = ref _lineRanges[_lineCount++];
+        line = new Line { Start = start, End = end };
+        Measure(font, ref line, px);
     }
 
     /// <summary>A line may start at unit i: after a plain space, or between CJK characters; never next to U+00A0.</summary>
@@ -668,14 +671,8 @@ public sealed class TextGenerator
     /// A line's width (to the far edge of its last visible character), height (its largest size's line height, or a
     /// taller quad) and ascent, in one pass over its characters.
     /// </summary>
-    private ref readonly Line Measure(FontFace font, int index, int px)
+    private void Measure(FontFace font, ref Line line, int px)
     {
-        ref var line = ref _lineRanges[index];
-        if (line.Measured)
-        {
-            return ref line;
-        }
-
         var units = _units;
         var width = 0f;
         var maxSize = 0;
@@ -722,8 +719,6 @@ public sealed class TextGenerator
         line.Height = Math.Max(font.LineHeight(maxSize), quad);
         line.Ascent = ascent;
         line.HasAscent = hasAscent;
-        line.Measured = true;
-        return ref line;
     }
 
     private void Emit(in TextGenerationSettings s, FontFace font, float width, float height, float textHeight, int keptLines)
