@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Tolvo.Engine;
@@ -66,22 +65,21 @@ public class TextBenchmarks
 
     /// <summary>The least a layout of the Chinese text does: look up each glyph, wrap, advance, write its quad.</summary>
     [Benchmark(Baseline = true)]
-    public int RawCjkGlyphLoop() => RawLoop(whole: true);
+    public int RawCjkGlyphLoop() => RawLoop<WholeVertices>(_rawVertices);
 
     /// <summary>
     /// The same loop writing only what varies in a text vertex (position, colour, texture coordinates), as the
     /// generator does into vertices whose constant parts were written once.
     /// </summary>
     [Benchmark]
-    public int RawCjkGlyphLoopWritingWhatVaries() => RawLoop(whole: false);
+    public int RawCjkGlyphLoopWritingWhatVaries() => RawLoop<VaryingParts>(_rawPrimedVertices);
 
-    // Inlined into each benchmark with a constant, so neither loop carries the other's branch.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private int RawLoop(bool whole)
+    // Specialised for each way of writing a vertex, so neither loop carries the other's branch.
+    private int RawLoop<TWrite>(UiVertex[] verts)
+        where TWrite : struct, IVertexWrite
     {
         var font = _face;
         var text = _cjk;
-        var verts = whole ? _rawVertices : _rawPrimedVertices;
         var atlasW = font.Atlas.Width;
         var atlasH = font.Atlas.Height;
         var lineHeight = font.LineHeight(Size);
@@ -103,32 +101,35 @@ public class TextBenchmarks
             var y0 = baseline + g.MinY;
             var y1 = baseline + g.MaxY;
             var v = i * 4;
-            if (whole)
-            {
-                verts[v] = new UiVertex(new Vector3(x0, y1, 0), color, new Vector2(uvMin.X, uvMax.Y));
-                verts[v + 1] = new UiVertex(new Vector3(x1, y1, 0), color, uvMax);
-                verts[v + 2] = new UiVertex(new Vector3(x1, y0, 0), color, new Vector2(uvMax.X, uvMin.Y));
-                verts[v + 3] = new UiVertex(new Vector3(x0, y0, 0), color, uvMin);
-            }
-            else
-            {
-                Put(ref verts[v], x0, y1, color, new Vector2(uvMin.X, uvMax.Y));
-                Put(ref verts[v + 1], x1, y1, color, uvMax);
-                Put(ref verts[v + 2], x1, y0, color, new Vector2(uvMax.X, uvMin.Y));
-                Put(ref verts[v + 3], x0, y0, color, uvMin);
-            }
-
+            default(TWrite).Write(ref verts[v], x0, y1, color, new Vector2(uvMin.X, uvMax.Y));
+            default(TWrite).Write(ref verts[v + 1], x1, y1, color, uvMax);
+            default(TWrite).Write(ref verts[v + 2], x1, y0, color, new Vector2(uvMax.X, uvMin.Y));
+            default(TWrite).Write(ref verts[v + 3], x0, y0, color, uvMin);
             pen += g.Advance;
         }
 
         return (int)baseline;
     }
 
-    private static void Put(ref UiVertex v, float x, float y, Color32 color, Vector2 uv)
+    private interface IVertexWrite
     {
-        v.Position = new Vector3(x, y, 0);
-        v.Color = color;
-        v.Uv0 = uv;
+        void Write(ref UiVertex v, float x, float y, Color32 color, Vector2 uv);
+    }
+
+    private readonly struct WholeVertices : IVertexWrite
+    {
+        public void Write(ref UiVertex v, float x, float y, Color32 color, Vector2 uv) => v = new UiVertex(new Vector3(x, y, 0), color, uv);
+    }
+
+    /// <summary>The vertex's constant parts (normal, tangent, spare UVs) were written once.</summary>
+    private readonly struct VaryingParts : IVertexWrite
+    {
+        public void Write(ref UiVertex v, float x, float y, Color32 color, Vector2 uv)
+        {
+            v.Position = new Vector3(x, y, 0);
+            v.Color = color;
+            v.Uv0 = uv;
+        }
     }
 
     [Benchmark]
