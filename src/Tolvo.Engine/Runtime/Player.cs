@@ -57,6 +57,7 @@ public sealed partial class Player
         {
             Volatile.Write(ref _soleTime, null);
         }
+
         MakeCurrent();
     }
 

@@ -22,7 +22,7 @@ public sealed class TextGenerator
     private int _vertCount;
     private Unit[] _units = new Unit[64];
     private int _count;
-    private Line[] _lineRanges = new Line[16];
+    private Line[] _layoutLines = new Line[16];
     private int _lineCount;
     private readonly Stack<Color> _colors = new();
     private readonly Stack<int> _sizes = new();
@@ -191,7 +191,7 @@ public sealed class TextGenerator
         var usedHeight = 0f;
         for (var l = 0; l < _lineCount; l++)
         {
-            ref readonly var line = ref _lineRanges[l];
+            ref readonly var line = ref _layoutLines[l];
             var lineHeight = line.Height;
             var bottom = top - lineHeight;
             if (s.VerticalOverflow == VerticalWrapMode.Truncate && -bottom > height + 0.001f)
@@ -226,7 +226,7 @@ public sealed class TextGenerator
             return new LayoutResult(maxWidth, usedHeight, fits && WordsFit(width, wrap));
         }
 
-        var visible = kept < _lineCount ? _lineRanges[kept].Start : _count;
+        var visible = kept < _lineCount ? _layoutLines[kept].Start : _count;
         if (kept == 0)
         {
             visible = 0;
@@ -248,7 +248,7 @@ public sealed class TextGenerator
 
         for (var l = 0; l < _lineCount; l++)
         {
-            if (_lineRanges[l].Width > width + 0.001f)
+            if (_layoutLines[l].Width > width + 0.001f)
             {
                 return false;
             }
@@ -621,12 +621,12 @@ public sealed class TextGenerator
     /// <summary>Ends a line and measures it while its characters are at hand.</summary>
     private void AddLine(FontFace font, int px, int start, int end)
     {
-        if (_lineCount == _lineRanges.Length)
+        if (_lineCount == _layoutLines.Length)
         {
-            Array.Resize(ref _lineRanges, _lineRanges.Length * 2);
+            Array.Resize(ref _layoutLines, _layoutLines.Length * 2);
         }
 
-        ref var line = ref _lineRanges[_lineCount++];
+        ref var line = ref _layoutLines[_lineCount++];
         line = new Line { Start = start, End = end };
         Measure(font, ref line, px);
     }
@@ -738,7 +738,7 @@ public sealed class TextGenerator
         var px = Math.Max(1, (int)MathF.Round(s.FontSize * (s.ScaleFactor > 0 ? s.ScaleFactor : 1f)));
 
         // Four vertices per character of the kept lines.
-        var needed = 4 * (keptLines < _lineCount ? _lineRanges[keptLines].Start : _count);
+        var needed = 4 * (keptLines < _lineCount ? _layoutLines[keptLines].Start : _count);
         if (_verts.Length < needed)
         {
             _verts = NewVertices(Math.Max(needed, _verts.Length * 2));
@@ -751,7 +751,7 @@ public sealed class TextGenerator
         var lastColor32 = lastColor.ToColor32();
         for (var l = 0; l < keptLines; l++)
         {
-            ref readonly var line = ref _lineRanges[l];
+            ref readonly var line = ref _layoutLines[l];
             var info = _lines[l];
             var offsetX = column switch
             {
