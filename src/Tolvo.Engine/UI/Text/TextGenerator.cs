@@ -25,6 +25,7 @@ public sealed class TextGenerator
     private Line[] _layoutLines = new Line[16];
     private int _lineCount;
     private readonly Stack<Color> _colors = new();
+    private readonly List<Color> _palette = [];
     private readonly Stack<int> _sizes = new();
     private string? _lastText;
     private TextGenerationSettings _lastSettings;
@@ -142,18 +143,32 @@ public sealed class TextGenerator
         Hidden,
     }
 
+    /// <summary>One code unit of the text as the layout sees it; kept small, as every step walks all of them.</summary>
     private struct Unit
     {
         public Kind Kind;
+        public bool Wide;
+        public bool Italic;
         public int Codepoint;
         public int Size;
-        public FontStyle Style;
-        public Color Color;
+
+        /// <summary>Its colour in the layout's palette.</summary>
+        public int ColorIndex;
         public float Advance;
         public float QuadHeight;
-        public bool Wide;
-        public CharacterInfo Glyph;
         public float X;
+        public GlyphBox Glyph;
+    }
+
+    /// <summary>A glyph's box relative to the pen on the baseline, and its atlas position.</summary>
+    private struct GlyphBox
+    {
+        public int MinX;
+        public int MaxX;
+        public int MinY;
+        public int MaxY;
+        public int AtlasX;
+        public int AtlasY;
     }
 
     /// <summary>A line's characters and its metrics, measured in one pass when the line ends.</summary>
@@ -268,6 +283,9 @@ public sealed class TextGenerator
         _colors.Clear();
         _sizes.Clear();
         var color = s.Color;
+        _palette.Clear();
+        _palette.Add(color);
+        var colorIndex = 0;
         var size = px;
         var bold = s.FontStyle is FontStyle.Bold or FontStyle.BoldItalic;
         var italic = s.FontStyle is FontStyle.Italic or FontStyle.BoldItalic;
@@ -282,10 +300,16 @@ public sealed class TextGenerator
         {
             if (rich && text[i] == '<' && TryTag(text, i, s, scale, ref color, ref size, ref boldDepth, ref italicDepth, px, out var tagEnd, out var quad))
             {
+                if (color != _palette[colorIndex])
+                {
+                    colorIndex = _palette.Count;
+                    _palette.Add(color);
+                }
+
                 var style = Style(bold || boldDepth > 0, italic || italicDepth > 0);
                 for (var k = i; k < tagEnd; k++)
                 {
-                    Set(ref units[k], Kind.Markup, text[k], size, style, color);
+                    Set(ref units[k], Kind.Markup, text[k], size, style, colorIndex);
                 }
 
                 if (quad is { } q)
@@ -305,8 +329,8 @@ public sealed class TextGenerator
             if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
             {
                 var cp = char.ConvertToUtf32(c, text[i + 1]);
-                SetGlyph(ref units[i], font, cp, size, st, color);
-                Set(ref units[i + 1], Kind.Hidden, text[i + 1], size, st, color);
+                SetGlyph(ref units[i], font, cp, size, st, colorIndex);
+                Set(ref units[i + 1], Kind.Hidden, text[i + 1], size, st, colorIndex);
                 i += 2;
                 continue;
             }
@@ -315,7 +339,7 @@ public sealed class TextGenerator
             switch (c)
             {
                 case '\n':
-                    Set(ref unit, Kind.Break, c, size, st, color);
+                    Set(ref unit, Kind.Break, c, size, st, colorIndex);
                     break;
                 case ' ':
                 case '\u00A0':
@@ -326,28 +350,28 @@ public sealed class TextGenerator
                         spaceSize = size;
                     }
 
-                    Set(ref unit, Kind.Space, c, size, st, color);
+                    Set(ref unit, Kind.Space, c, size, st, colorIndex);
                     unit.Advance = spaceAdvance;
                     break;
                 case '\u3000':
                 case '\u2001':
-                    Set(ref unit, Kind.Space, c, size, st, color);
+                    Set(ref unit, Kind.Space, c, size, st, colorIndex);
                     unit.Advance = size;
                     unit.Wide = true;
                     break;
                 case '\t':
                     font.GetCharacterInfo(' ', size, FontStyle.Normal, out var tab);
-                    Set(ref unit, Kind.Space, c, size, st, color);
+                    Set(ref unit, Kind.Space, c, size, st, colorIndex);
                     unit.Advance = 4 * Math.Max(1, tab.Advance);
                     break;
                 default:
                     if (char.IsControl(c) || char.IsSurrogate(c))
                     {
-                        Set(ref unit, Kind.Hidden, c, size, st, color);
+                        Set(ref unit, Kind.Hidden, c, size, st, colorIndex);
                     }
                     else
                     {
-                        SetGlyph(ref unit, font, c, size, st, color);
+                        SetGlyph(ref unit, font, c, size, st, colorIndex);
                     }
 
                     break;
@@ -361,38 +385,50 @@ public sealed class TextGenerator
         bold ? (italic ? FontStyle.BoldItalic : FontStyle.Bold) : (italic ? FontStyle.Italic : FontStyle.Normal);
 
     /// <summary>Makes a record with no advance and no glyph, overwriting what a previous layout left.</summary>
-    private static void Set(ref Unit u, Kind kind, int codepoint, int size, FontStyle style, Color color)
+    private static void Set(ref Unit u, Kind kind, int codepoint, int size, FontStyle style, int colorIndex)
     {
         u.Kind = kind;
+        u.Wide = false;
+        u.Italic = style is FontStyle.Italic or FontStyle.BoldItalic;
         u.Codepoint = codepoint;
         u.Size = size;
-        u.Style = style;
-        u.Color = color;
+        u.ColorIndex = colorIndex;
         u.Advance = 0f;
         u.QuadHeight = 0f;
-        u.Wide = false;
-        u.Glyph = default;
         u.X = 0f;
+        u.Glyph = default;
     }
 
-    private static void SetGlyph(ref Unit u, FontFace font, int cp, int size, FontStyle style, Color color)
+    private static void SetGlyph(ref Unit u, FontFace font, int cp, int size, FontStyle style, int colorIndex)
     {
-        font.GetCharacterInfo(cp, size, style, out u.Glyph);
-        u.Kind = u.Glyph.HasPixels ? Kind.Glyph : Kind.Space;
+        font.GetCharacterInfo(cp, size, style, out var info);
+        u.Kind = info.HasPixels ? Kind.Glyph : Kind.Space;
+        u.Wide = IsCjk(cp);
+        u.Italic = style is FontStyle.Italic or FontStyle.BoldItalic;
         u.Codepoint = cp;
         u.Size = size;
-        u.Style = style;
-        u.Color = color;
-        u.Advance = u.Glyph.Advance;
+        u.ColorIndex = colorIndex;
+        u.Advance = info.Advance;
         u.QuadHeight = 0f;
-        u.Wide = IsCjk(cp);
         u.X = 0f;
+        u.Glyph = new GlyphBox
+        {
+            MinX = info.MinX,
+            MaxX = info.MaxX,
+            MinY = info.MinY,
+            MaxY = info.MaxY,
+            AtlasX = info.AtlasX,
+            AtlasY = info.AtlasY,
+        };
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool IsCjk(int cp) =>
         cp is (>= 0x2E80 and <= 0x9FFF) or (>= 0xAC00 and <= 0xD7AF) or (>= 0xF900 and <= 0xFAFF)
             or (>= 0xFF00 and <= 0xFFEF) or (>= 0x20000 and <= 0x3FFFF) or (>= 0x3000 and <= 0x303F);
 
+    // Rare next to plain characters: kept out of the parse loop so that the loop stays small.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private bool TryTag(string text, int at, in TextGenerationSettings s, float scale, ref Color color, ref int size,
         ref int boldDepth, ref int italicDepth, int basePx, out int end, out (float Width, float Height)? quad)
     {
@@ -580,7 +616,7 @@ public sealed class TextGenerator
                 continue;
             }
 
-            if (wrap && i > lineStart && CanBreakBefore(i, lineStart))
+            if (wrap && i > lineStart && CanBreakBefore(units, i, lineStart))
             {
                 lastOpportunity = i;
             }
@@ -600,7 +636,7 @@ public sealed class TextGenerator
                     moved.X = pen;
                     pen += moved.Advance;
                     hasContent |= moved.Advance > 0;
-                    if (k > lineStart && CanBreakBefore(k, lineStart))
+                    if (k > lineStart && CanBreakBefore(units, k, lineStart))
                     {
                         lastOpportunity = k;
                     }
@@ -632,9 +668,9 @@ public sealed class TextGenerator
     }
 
     /// <summary>A line may start at unit i: after a plain space, or between CJK characters; never next to U+00A0.</summary>
-    private bool CanBreakBefore(int i, int lineStart)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool CanBreakBefore(Unit[] units, int i, int lineStart)
     {
-        var units = _units;
         ref readonly var cur = ref units[i];
         if (cur.Kind is Kind.Markup or Kind.Hidden || cur.Codepoint == '\u00A0' || cur.Codepoint == ' ')
         {
@@ -680,14 +716,18 @@ public sealed class TextGenerator
         var ascent = 0f;
         var hasAscent = false;
         var ascentSize = -1;
-        var sizeAscent = 0f;
         for (var k = line.Start; k < line.End; k++)
         {
             ref readonly var u = ref units[k];
             var kind = u.Kind;
             if (kind is Kind.Glyph or Kind.Quad || (kind == Kind.Space && (u.Wide || u.Codepoint == '\u00A0')))
             {
-                width = Math.Max(width, u.X + u.Advance);
+                // Pens and advances are finite and never -0, so a plain comparison is the maximum.
+                var right = u.X + u.Advance;
+                if (right > width)
+                {
+                    width = right;
+                }
             }
 
             if (kind != Kind.Markup)
@@ -695,11 +735,11 @@ public sealed class TextGenerator
                 maxSize = Math.Max(maxSize, u.Size);
                 if (u.Size != ascentSize)
                 {
+                    // The ascent only grows, so the same size need not be taken again.
                     ascentSize = u.Size;
-                    sizeAscent = font.Ascent(u.Size);
+                    ascent = Math.Max(ascent, font.Ascent(u.Size));
                 }
 
-                ascent = Math.Max(ascent, sizeAscent);
                 hasAscent = true;
             }
 
@@ -747,8 +787,8 @@ public sealed class TextGenerator
         var verts = _verts.AsSpan();
         var units = _units;
         var n = 0;
-        var lastColor = default(Color);
-        var lastColor32 = lastColor.ToColor32();
+        var lastColorIndex = -1;
+        var color32 = default(Color32);
         for (var l = 0; l < keptLines; l++)
         {
             ref readonly var line = ref _layoutLines[l];
@@ -767,26 +807,26 @@ public sealed class TextGenerator
             {
                 ref readonly var u = ref units[k];
                 var penX = x0 + u.X;
-                if (u.Color != lastColor)
+                if (u.ColorIndex != lastColorIndex)
                 {
-                    lastColor = u.Color;
-                    lastColor32 = lastColor.ToColor32();
+                    lastColorIndex = u.ColorIndex;
+                    color32 = _palette[lastColorIndex].ToColor32();
                 }
 
-                var c = lastColor32;
+                var c = color32;
                 switch (u.Kind)
                 {
                     case Kind.Glyph:
                         {
                             ref readonly var g = ref u.Glyph;
-                            var (uvMin, uvMax) = g.Uv(atlasW, atlasH);
+                            var (uvMin, uvMax) = CharacterInfo.Uv(g.AtlasX, g.AtlasY, g.MaxX - g.MinX, g.MaxY - g.MinY, atlasW, atlasH);
                             var gx0 = penX + g.MinX;
                             var gx1 = penX + g.MaxX;
                             var gy0 = baseline + g.MinY;
                             var gy1 = baseline + g.MaxY;
                             var shearTop = 0f;
                             var shearBottom = 0f;
-                            if (u.Style is FontStyle.Italic or FontStyle.BoldItalic)
+                            if (u.Italic)
                             {
                                 shearTop = g.MaxY * ItalicShear;
                                 shearBottom = g.MinY * ItalicShear;
