@@ -161,9 +161,11 @@ public sealed class TweenManager
     // and start at the next one; the ones before stay where they are.
     private void AdvanceFromCursor(int count, float scaled, float unscaled)
     {
-        for (var i = _cursor; i < count; i++)
+        // Callbacks only append to the list: the first count entries stay where they are, even in a grown list.
+        var tweens = CollectionsMarshal.AsSpan(_tweens)[..count];
+        for (var i = _cursor; i < tweens.Length; i++)
         {
-            var t = _tweens[i];
+            var t = tweens[i];
             if (t.Parent is not null)
             {
                 _dropped = true;
