@@ -382,9 +382,12 @@ public abstract class Tween
         }
         else
         {
-            var whole = Math.Floor(p / Duration);
-            loop = whole >= loops ? loops - 1 : (int)whole;
-            t = whole >= loops ? 1f : (float)((p - (whole * Duration)) / Duration);
+            // In single precision, exactly as in double: the remainder of a fused multiply-add is exact (it fits a
+            // float), and its quotient rounded through double equals the one rounded straight to float.
+            var whole = MathF.Floor(p / Duration);
+            var past = (double)whole >= loops;
+            loop = past ? loops - 1 : (int)whole;
+            t = past ? 1f : MathF.FusedMultiplyAdd(-whole, Duration, p) / Duration;
             if (t <= 0f && loop > 0)
             {
                 loop--;
