@@ -161,15 +161,7 @@ public sealed class TextGenerator
     }
 
     /// <summary>A glyph's box relative to the pen on the baseline, and its atlas position.</summary>
-    private struct GlyphBox
-    {
-        public int MinX;
-        public int MaxX;
-        public int MinY;
-        public int MaxY;
-        public int AtlasX;
-        public int AtlasY;
-    }
+    private readonly record struct GlyphBox(int MinX, int MaxX, int MinY, int MaxY, int AtlasX, int AtlasY);
 
     /// <summary>A line's characters and its metrics, measured in one pass when the line ends.</summary>
     private struct Line
@@ -411,15 +403,7 @@ public sealed class TextGenerator
         u.Advance = info.Advance;
         u.QuadHeight = 0f;
         u.X = 0f;
-        u.Glyph = new GlyphBox
-        {
-            MinX = info.MinX,
-            MaxX = info.MaxX,
-            MinY = info.MinY,
-            MaxY = info.MaxY,
-            AtlasX = info.AtlasX,
-            AtlasY = info.AtlasY,
-        };
+        u.Glyph = new GlyphBox(info.MinX, info.MaxX, info.MinY, info.MaxY, info.AtlasX, info.AtlasY);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
