@@ -6,7 +6,8 @@ namespace Tolvo.Bench.Runtime;
 
 /// <summary>
 /// One frame of 5,000 updating behaviours (and the same with routines and delayed calls running), against a raw
-/// loop making the same 5,000 virtual calls. Steady state must allocate nothing.
+/// loop making the same 5,000 calls on the same objects. Steady state must allocate nothing. Each benchmark runs in
+/// a process of its own and sets up only its own world, so the process holds one player, as the game does.
 /// </summary>
 [MemoryDiagnoser]
 [ShortRunJob]
@@ -49,12 +50,18 @@ public class FrameLoopBenchmarks
         }
     }
 
-    [GlobalSetup]
-    public void Setup()
+    [GlobalSetup(Targets = [nameof(EmptyFrame)])]
+    public void SetupEmpty()
     {
         Log.SetConsole(false);
         _empty = new HeadlessHost();
         _empty.StepFrames(3);
+    }
+
+    [GlobalSetup(Targets = [nameof(RawVirtualCalls), nameof(Frame5000Behaviours)])]
+    public void SetupPlain()
+    {
+        Log.SetConsole(false);
         _raw = new Spinner[Count];
         _plain = new HeadlessHost();
         for (var i = 0; i < Count; i++)
@@ -63,7 +70,12 @@ public class FrameLoopBenchmarks
         }
 
         _plain.StepFrames(3);
+    }
 
+    [GlobalSetup(Targets = [nameof(Frame5000BehavioursWithRoutinesAndDelayedCalls)])]
+    public void SetupBusy()
+    {
+        Log.SetConsole(false);
         _busy = new HeadlessHost();
         for (var i = 0; i < Count; i++)
         {

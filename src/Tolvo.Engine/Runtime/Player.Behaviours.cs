@@ -4,122 +4,137 @@ namespace Tolvo.Engine;
 public sealed partial class Player
 {
     private readonly List<Behaviour> _behaviours = [];
-    private readonly List<Behaviour> _updaters = [];
-    private readonly List<Behaviour> _lateUpdaters = [];
-    private readonly List<Behaviour> _fixedUpdaters = [];
-    private readonly List<Behaviour> _guiDrawers = [];
+    private readonly BehaviourList _updaters = new(Behaviour.Handlers.Update);
+    private readonly BehaviourList _lateUpdaters = new(Behaviour.Handlers.LateUpdate);
+    private readonly BehaviourList _fixedUpdaters = new(Behaviour.Handlers.FixedUpdate);
+    private readonly BehaviourList _guiDrawers = new(Behaviour.Handlers.Gui);
     private readonly List<Camera> _cameras = [];
-    private readonly List<Behaviour[]> _iterBuffers = [];
     private List<Behaviour> _startQueue = [];
     private List<Behaviour> _startBatch = [];
-    private int _iterDepth;
     private bool _behavioursDirty;
+    private bool _behavioursUnsorted;
 
     /// <summary>Enabled cameras on active objects, in the order they were enabled.</summary>
     public IReadOnlyList<Camera> Cameras => _cameras;
 
     /// <summary>Number of behaviours that receive frame handlers (woken and not destroyed).</summary>
-    public int BehaviourCount => _behaviours.Count;
-
-    private void ForEachBehaviour(Behaviour.Handlers needed, Action<Behaviour> call)
+    public int BehaviourCount
     {
-        if (_behavioursDirty)
+        get
         {
-            RebuildBehaviourLists();
+            PruneBehaviours();
+            return _behaviours.Count;
         }
+    }
 
-        var list = needed switch
-        {
-            Behaviour.Handlers.Update => _updaters,
-            Behaviour.Handlers.LateUpdate => _lateUpdaters,
-            Behaviour.Handlers.FixedUpdate => _fixedUpdaters,
-            Behaviour.Handlers.Gui => _guiDrawers,
-            _ => _behaviours,
-        };
-        var count = list.Count;
-        if (count == 0)
+    private readonly struct UpdateCall : IHandlerCall
+    {
+        public void Call(Behaviour b) => b.Update();
+    }
+
+    private readonly struct LateUpdateCall : IHandlerCall
+    {
+        public void Call(Behaviour b) => b.LateUpdate();
+    }
+
+    private readonly struct FixedUpdateCall : IHandlerCall
+    {
+        public void Call(Behaviour b) => b.FixedUpdate();
+    }
+
+    private readonly struct GuiCall : IHandlerCall
+    {
+        public void Call(Behaviour b) => b.OnGui();
+    }
+
+    /// <summary>
+    /// Brings a behaviour's runnable flag (woken, started, enabled, on an active object, no destroy asked for) up to
+    /// date after one of those changed, and enters it in the lists of its handlers when it became runnable.
+    /// </summary>
+    internal void RefreshRunnable(Behaviour b)
+    {
+        var runnable = b.Registered && b.Started && !b.IsDestroyPending && b.IsActiveAndEnabled;
+        if (runnable == b.Runnable)
         {
             return;
         }
 
-        // A handler may start another pass (a pause raised from an update): each depth has its own snapshot.
-        var depth = _iterDepth++;
-        try
+        b.Runnable = runnable;
+        var mask = b.HandlerMask;
+        if (mask == Behaviour.Handlers.None)
         {
-            if (_iterBuffers.Count <= depth)
-            {
-                _iterBuffers.Add(new Behaviour[Math.Max(64, count)]);
-            }
-
-            var buffer = _iterBuffers[depth];
-            if (buffer.Length < count)
-            {
-                buffer = _iterBuffers[depth] = new Behaviour[Math.Max(count, buffer.Length * 2)];
-            }
-
-            list.CopyTo(buffer);
-            for (var i = 0; i < count; i++)
-            {
-                var b = buffer[i];
-                buffer[i] = null!;
-                if (!b.Registered || !b.Started || b.IsDestroyPending || !b.IsActiveAndEnabled)
-                {
-                    continue;
-                }
-
-                try
-                {
-                    call(b);
-                }
-                catch (Exception e)
-                {
-                    Log.Exception(e, $"{b.GetType().Name} on '{b.Name}'");
-                }
-            }
+            return;
         }
-        finally
+
+        Refresh(_updaters, b, mask, runnable);
+        Refresh(_lateUpdaters, b, mask, runnable);
+        Refresh(_fixedUpdaters, b, mask, runnable);
+        Refresh(_guiDrawers, b, mask, runnable);
+    }
+
+    private static void Refresh(BehaviourList list, Behaviour b, Behaviour.Handlers mask, bool runnable)
+    {
+        if ((mask & list.Handler) == 0)
         {
-            _iterDepth--;
+            return;
+        }
+
+        var listed = (b.Listed & list.Handler) != 0;
+        if (runnable && !listed)
+        {
+            list.Join(b);
+        }
+        else if (!runnable && listed)
+        {
+            list.MarkStale();
         }
     }
 
-    private void RebuildBehaviourLists()
+    /// <summary>Refreshes the behaviours of an object whose activity in the hierarchy changed.</summary>
+    internal void RefreshRunnable(SceneObject obj)
     {
-        _behavioursDirty = false;
-        _behaviours.RemoveAll(static b => !b.Registered);
-        _behaviours.Sort(static (a, b) => a.OrderKey != b.OrderKey ? a.OrderKey.CompareTo(b.OrderKey) : a.InstanceId.CompareTo(b.InstanceId));
-        _updaters.Clear();
-        _lateUpdaters.Clear();
-        _fixedUpdaters.Clear();
-        _guiDrawers.Clear();
-        foreach (var b in _behaviours)
+        var components = obj.ComponentList;
+        for (var i = 0; i < components.Count; i++)
         {
-            var mask = b.HandlerMask;
-            if ((mask & Behaviour.Handlers.Update) != 0)
+            if (components[i] is Behaviour b)
             {
-                _updaters.Add(b);
-            }
-
-            if ((mask & Behaviour.Handlers.LateUpdate) != 0)
-            {
-                _lateUpdaters.Add(b);
-            }
-
-            if ((mask & Behaviour.Handlers.FixedUpdate) != 0)
-            {
-                _fixedUpdaters.Add(b);
-            }
-
-            if ((mask & Behaviour.Handlers.Gui) != 0)
-            {
-                _guiDrawers.Add(b);
+                RefreshRunnable(b);
             }
         }
+    }
+
+    /// <summary>Drops destroyed behaviours from the full list (kept in wake order until a broadcast sorts it).</summary>
+    private void PruneBehaviours()
+    {
+        if (!_behavioursDirty)
+        {
+            return;
+        }
+
+        _behavioursDirty = false;
+        var kept = 0;
+        for (var i = 0; i < _behaviours.Count; i++)
+        {
+            var b = _behaviours[i];
+            if (b.Registered)
+            {
+                _behaviours[kept++] = b;
+            }
+        }
+
+        _behaviours.RemoveRange(kept, _behaviours.Count - kept);
     }
 
     /// <summary>Calls an application handler on every enabled behaviour of an active object (started or not).</summary>
     private void Broadcast(Action<Behaviour> call, string what)
     {
+        PruneBehaviours();
+        if (_behavioursUnsorted)
+        {
+            _behavioursUnsorted = false;
+            _behaviours.Sort(BehaviourList.Compare);
+        }
+
         foreach (var b in _behaviours.ToArray())
         {
             if (!b.Registered || b.IsDestroyPending || !b.IsActiveAndEnabled)
@@ -158,6 +173,7 @@ public sealed partial class Player
             }
 
             b.Started = true;
+            RefreshRunnable(b);
             try
             {
                 b.Start();
@@ -184,8 +200,12 @@ public sealed partial class Player
             b.OrderKey = b.ExecutionOrder;
             b.HandlerMask = b.OverriddenHandlers;
             b.Registered = true;
+            if (_behaviours.Count > 0 && BehaviourList.Compare(_behaviours[^1], b) > 0)
+            {
+                _behavioursUnsorted = true;
+            }
+
             _behaviours.Add(b);
-            _behavioursDirty = true;
         }
 
         try

@@ -67,6 +67,11 @@ public sealed partial class Player
         if (delaySeconds <= 0 || float.IsNaN(delaySeconds))
         {
             target.IsDestroyPending = true;
+            if (target is Behaviour b)
+            {
+                RefreshRunnable(b);
+            }
+
             _destroyQueue.Add((target, double.NegativeInfinity));
         }
         else
@@ -175,6 +180,7 @@ public sealed partial class Player
         c.IsDestroyPending = true;
         if (c is Behaviour b)
         {
+            RefreshRunnable(b);
             b.StopAllRoutines();
             CallDisable(b);
         }
@@ -191,6 +197,8 @@ public sealed partial class Player
                 b.Registered = false;
                 _behavioursDirty = true;
             }
+
+            RefreshRunnable(b);
 
             CancelDelayedCalls(b, null);
         }

@@ -5,6 +5,10 @@ public sealed partial class Player
 {
     private readonly List<Routine> _routines = [];
     private readonly List<DelayedCall> _delayedCalls = [];
+    private int _endOfFrameWaits;
+    private int _fixedStepWaits;
+    private int _finishedRoutines;
+    private int _cancelledCalls;
 
     private enum RoutinePass
     {
@@ -37,27 +41,64 @@ public sealed partial class Player
         routine.Advance(this);
     }
 
+    internal void CountRoutineWait(Routine.WaitKind kind, int change)
+    {
+        if (kind == Routine.WaitKind.EndOfFrame)
+        {
+            _endOfFrameWaits += change;
+        }
+        else if (kind == Routine.WaitKind.FixedStep)
+        {
+            _fixedStepWaits += change;
+        }
+    }
+
+    internal void RoutineFinished() => _finishedRoutines++;
+
     private void RunRoutines(RoutinePass pass)
     {
         // Routines started during the pass are appended and wait at least for the next poll.
         var count = _routines.Count;
-        if (count == 0)
+        var waiting = pass switch
         {
-            return;
+            RoutinePass.EndOfFrame => _endOfFrameWaits,
+            RoutinePass.FixedStep => _fixedStepWaits,
+            _ => count,
+        };
+        if (waiting > 0)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var r = _routines[i];
+                if (r.IsDone || !InPass(r.Kind, pass) || !r.Ready(this))
+                {
+                    continue;
+                }
+
+                r.Advance(this);
+            }
         }
 
-        for (var i = 0; i < count; i++)
+        if (_finishedRoutines > 0)
+        {
+            DropFinishedRoutines();
+        }
+    }
+
+    private void DropFinishedRoutines()
+    {
+        _finishedRoutines = 0;
+        var kept = 0;
+        for (var i = 0; i < _routines.Count; i++)
         {
             var r = _routines[i];
-            if (r.IsDone || !InPass(r.Kind, pass) || !r.Ready(this))
+            if (!r.IsDone)
             {
-                continue;
+                _routines[kept++] = r;
             }
-
-            r.Advance(this);
         }
 
-        _routines.RemoveAll(static r => r.IsDone);
+        _routines.RemoveRange(kept, _routines.Count - kept);
     }
 
     private static bool InPass(Routine.WaitKind kind, RoutinePass pass) => pass switch
@@ -93,9 +134,10 @@ public sealed partial class Player
     {
         foreach (var call in _delayedCalls)
         {
-            if (ReferenceEquals(call.Target, target) && (name is null || call.Name == name))
+            if (!call.Cancelled && ReferenceEquals(call.Target, target) && (name is null || call.Name == name))
             {
                 call.Cancelled = true;
+                _cancelledCalls++;
             }
         }
     }
@@ -133,6 +175,7 @@ public sealed partial class Player
             if (call.Target.IsDestroyed)
             {
                 call.Cancelled = true;
+                _cancelledCalls++;
                 continue;
             }
 
@@ -153,6 +196,7 @@ public sealed partial class Player
             else
             {
                 call.Cancelled = true;
+                _cancelledCalls++;
             }
 
             try
@@ -165,6 +209,10 @@ public sealed partial class Player
             }
         }
 
-        _delayedCalls.RemoveAll(static c => c.Cancelled);
+        if (_cancelledCalls > 0)
+        {
+            _cancelledCalls = 0;
+            _delayedCalls.RemoveAll(static c => c.Cancelled);
+        }
     }
 }

@@ -13,10 +13,19 @@ public sealed partial class Player
     [ThreadStatic]
     private static Player? _framing;
 
+    // The time of the framing player, so that handlers read the frame's delta in one step.
+    [ThreadStatic]
+    private static TimeState? _framingTime;
+
     // Flows into worker threads and tasks started from the main thread, so that their posts reach this player.
     private static readonly AsyncLocal<Player?> Flow = new();
 
     private static volatile Player? _last;
+
+    // While the process has made only one player (the game), every thread's current player is that one, so its time
+    // is read from here without a thread-local look-up. A second player (tests run many) turns this off for good.
+    private static TimeState? _soleTime;
+    private static int _players;
 
     /// <summary>Slack when a game-time or real-time deadline is compared, so float deltas that add up to it count.</summary>
     internal const double TimeTolerance = 1e-5;
@@ -39,6 +48,16 @@ public sealed partial class Player
         Scenes = new SceneRegistry(this);
         Resources = new BuiltinResourceStore();
         Array.Fill(_systemsByPhase, []);
+        if (Interlocked.Increment(ref _players) == 1)
+        {
+            Volatile.Write(ref _soleTime, Time);
+        }
+
+        if (Volatile.Read(ref _players) > 1)
+        {
+            Volatile.Write(ref _soleTime, null);
+        }
+
         MakeCurrent();
     }
 
@@ -49,6 +68,9 @@ public sealed partial class Player
     public static Player Current => CurrentOrNull ?? throw new InvalidOperationException("no player is running");
 
     public static Player? CurrentOrNull => _framing ?? Flow.Value ?? _current ?? _last;
+
+    /// <summary>The time of <see cref="Current"/>.</summary>
+    internal static TimeState CurrentTime => _soleTime ?? _framingTime ?? Current.Time;
 
     /// <summary>The main-thread queue of the current player.</summary>
     public static MainThreadQueue Dispatcher => Current.MainQueue;
@@ -124,7 +146,9 @@ public sealed partial class Player
 
         _inFrame = true;
         var outer = _framing;
+        var outerTime = _framingTime;
         _framing = this;
+        _framingTime = Time;
         try
         {
             RunFrame();
@@ -132,6 +156,7 @@ public sealed partial class Player
         finally
         {
             _framing = outer;
+            _framingTime = outerTime;
             _inFrame = false;
         }
     }
@@ -161,7 +186,7 @@ public sealed partial class Player
         RunSystems(FramePhase.Start);
 
         CurrentPhase = FramePhase.Update;
-        ForEachBehaviour(Behaviour.Handlers.Update, static b => b.Update());
+        _updaters.Run<UpdateCall>();
         RunSystems(FramePhase.Update);
 
         CurrentPhase = FramePhase.Routines;
@@ -172,7 +197,7 @@ public sealed partial class Player
         RunDelayedCalls();
 
         CurrentPhase = FramePhase.LateUpdate;
-        ForEachBehaviour(Behaviour.Handlers.LateUpdate, static b => b.LateUpdate());
+        _lateUpdaters.Run<LateUpdateCall>();
         RunSystems(FramePhase.LateUpdate);
 
         RunPhase(FramePhase.Interface);
@@ -188,7 +213,7 @@ public sealed partial class Player
         }
 
         RunSystems(FramePhase.Render);
-        ForEachBehaviour(Behaviour.Handlers.Gui, static b => b.OnGui());
+        _guiDrawers.Run<GuiCall>();
         try
         {
             Device.EndFrame();
@@ -204,6 +229,7 @@ public sealed partial class Player
 
         CurrentPhase = FramePhase.Destroy;
         RunDeferredDestroys();
+        PruneBehaviours();
         Scenes.RunPendingLoad();
         RunSystems(FramePhase.Destroy);
 
@@ -303,7 +329,7 @@ public sealed partial class Player
             Time.InFixedStep = true;
             try
             {
-                ForEachBehaviour(Behaviour.Handlers.FixedUpdate, static b => b.FixedUpdate());
+                _fixedUpdaters.Run<FixedUpdateCall>();
                 RunSystems(FramePhase.FixedStep);
                 RunRoutines(RoutinePass.FixedStep);
             }

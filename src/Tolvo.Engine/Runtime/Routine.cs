@@ -5,12 +5,18 @@ namespace Tolvo.Engine;
 /// <summary>A running routine: an iterator stepped by the player between its waits.</summary>
 public sealed class Routine : IAsyncOperation
 {
-    private readonly Stack<IEnumerator> _stack = new(2);
+    // The iterator that runs now, and the ones that yielded it (nested iterators), innermost last.
+    private IEnumerator? _top;
+    private Stack<IEnumerator>? _outer;
+
+    private readonly Player _player;
+    private WaitKind _kind;
 
     internal Routine(Behaviour owner, IEnumerator body)
     {
         Owner = owner;
-        _stack.Push(body);
+        _player = owner.SceneObject.Player;
+        _top = body;
     }
 
     internal enum WaitKind
@@ -31,7 +37,22 @@ public sealed class Routine : IAsyncOperation
 
     public bool IsDone { get; private set; }
 
-    internal WaitKind Kind { get; private set; }
+    internal WaitKind Kind
+    {
+        get => _kind;
+        private set
+        {
+            if (_kind == value)
+            {
+                return;
+            }
+
+            // The player counts the waits of the passes after rendering and of fixed steps, to skip them when none waits.
+            _player.CountRoutineWait(_kind, -1);
+            _kind = value;
+            _player.CountRoutineWait(value, 1);
+        }
+    }
 
     internal int ResumeFrame { get; private set; }
 
@@ -95,33 +116,23 @@ public sealed class Routine : IAsyncOperation
                 return;
             }
 
-            var top = _stack.Peek();
-            bool moved;
-            try
-            {
-                moved = top.MoveNext();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, $"routine of {Owner.GetType().Name} on '{Owner.Name}'");
-                Stop();
-                return;
-            }
-
-            if (IsDone)
+            var top = _top!;
+            if (!TryMoveNext(top, out var moved) || IsDone)
             {
                 return;
             }
 
             if (!moved)
             {
-                (_stack.Pop() as IDisposable)?.Dispose();
-                if (_stack.Count == 0)
+                _top = null;
+                (top as IDisposable)?.Dispose();
+                if (_outer is not { Count: > 0 })
                 {
                     Finish();
                     return;
                 }
 
+                _top = _outer.Pop();
                 continue;
             }
 
@@ -129,6 +140,23 @@ public sealed class Routine : IAsyncOperation
             {
                 return;
             }
+        }
+    }
+
+    // Apart from the loop, so that the loop's variables stay in registers.
+    private bool TryMoveNext(IEnumerator top, out bool moved)
+    {
+        try
+        {
+            moved = top.MoveNext();
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"routine of {Owner.GetType().Name} on '{Owner.Name}'");
+            Stop();
+            moved = false;
+            return false;
         }
     }
 
@@ -179,7 +207,8 @@ public sealed class Routine : IAsyncOperation
                 _operation = child;
                 return true;
             case IEnumerator nested:
-                _stack.Push(nested);
+                (_outer ??= new Stack<IEnumerator>(2)).Push(_top!);
+                _top = nested;
                 return false;
             case IAsyncOperation op:
                 Kind = WaitKind.Async;
@@ -202,11 +231,13 @@ public sealed class Routine : IAsyncOperation
             return;
         }
 
-        while (_stack.Count > 0)
+        while (_top is not null)
         {
+            var it = _top;
+            _top = _outer is { Count: > 0 } ? _outer.Pop() : null;
             try
             {
-                (_stack.Pop() as IDisposable)?.Dispose();
+                (it as IDisposable)?.Dispose();
             }
             catch (Exception e)
             {
@@ -221,6 +252,7 @@ public sealed class Routine : IAsyncOperation
     {
         IsDone = true;
         Kind = WaitKind.None;
+        _player.RoutineFinished();
         Owner.ForgetRoutine(this);
     }
 }

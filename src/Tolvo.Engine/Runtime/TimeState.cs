@@ -4,9 +4,22 @@ namespace Tolvo.Engine;
 public sealed class TimeState
 {
     private float _timeScale = 1f;
+    private float _deltaTime;
+    private bool _inFixedStep;
+
+    /// <summary>What <see cref="Time.DeltaTime"/> reads: the frame's scaled delta, or the fixed step inside one.</summary>
+    internal float HandlerDelta;
 
     /// <summary>Scaled seconds of the current frame (0 while the time scale is 0).</summary>
-    public float DeltaTime { get; internal set; }
+    public float DeltaTime
+    {
+        get => _deltaTime;
+        internal set
+        {
+            _deltaTime = value;
+            HandlerDelta = _inFixedStep ? _fixedDeltaTime : value;
+        }
+    }
 
     /// <summary>Real seconds of the current frame, clamped to <see cref="MaximumDeltaTime"/>.</summary>
     public float UnscaledDeltaTime { get; internal set; }
@@ -27,7 +40,11 @@ public sealed class TimeState
     public float FixedDeltaTime
     {
         get => _fixedDeltaTime;
-        set => _fixedDeltaTime = float.IsNaN(value) || value < 0 ? throw new ArgumentOutOfRangeException(nameof(value), "fixed step must be zero or more") : value;
+        set
+        {
+            _fixedDeltaTime = float.IsNaN(value) || value < 0 ? throw new ArgumentOutOfRangeException(nameof(value), "fixed step must be zero or more") : value;
+            HandlerDelta = _inFixedStep ? value : _deltaTime;
+        }
     }
 
     /// <summary>Upper bound of one frame's delta, so a stall does not run hundreds of fixed steps.</summary>
@@ -40,7 +57,15 @@ public sealed class TimeState
     public int FrameCount { get; internal set; }
 
     /// <summary>True while fixed-step handlers run; <see cref="DeltaTime"/> then reads the fixed step.</summary>
-    public bool InFixedStep { get; internal set; }
+    public bool InFixedStep
+    {
+        get => _inFixedStep;
+        internal set
+        {
+            _inFixedStep = value;
+            HandlerDelta = value ? _fixedDeltaTime : _deltaTime;
+        }
+    }
 
     public float TimeScale
     {
@@ -62,10 +87,10 @@ public sealed class TimeState
 /// <summary>Static front of the current player's time.</summary>
 public static class Time
 {
-    private static TimeState S => Player.Current.Time;
+    private static TimeState S => Player.CurrentTime;
 
     /// <summary>Scaled seconds of this frame; inside a fixed step, the fixed step (each step is that much game time).</summary>
-    public static float DeltaTime => S.InFixedStep ? S.FixedDeltaTime : S.DeltaTime;
+    public static float DeltaTime => S.HandlerDelta;
 
     public static float UnscaledDeltaTime => S.UnscaledDeltaTime;
 

@@ -32,6 +32,7 @@ public abstract class Behaviour : Component
             }
 
             _enabled = value;
+            SceneObject.Player.RefreshRunnable(this);
             SceneObject.Player.OnBehaviourEnabledChanged(this);
         }
     }
@@ -47,6 +48,12 @@ public abstract class Behaviour : Component
     internal bool Started { get; set; }
 
     internal bool Registered { get; set; }
+
+    /// <summary>Woken, started, enabled, on an active object and no destroy asked for: the frame handlers run.</summary>
+    internal bool Runnable;
+
+    /// <summary>The handler lists this behaviour is entered in (runnable or waiting to be dropped).</summary>
+    internal Handlers Listed;
 
     internal Handlers OverriddenHandlers => HandlerCache.GetOrAdd(GetType(), FindHandlers);
 

@@ -387,6 +387,7 @@ public sealed class SceneObject : EngineObject, IPlayerOwned
         }
 
         ActiveInHierarchy = now;
+        Player.RefreshRunnable(this);
         Player.OnActiveChanged(this, now);
         foreach (var child in Transform.ChildList.ToArray())
         {

@@ -29,7 +29,8 @@ public static class EaseFunctions
             return 1f;
         }
 
-        return Evaluate0(ease, t, overshoot, period);
+        // The default ease, kept out of the call.
+        return ease == DefaultEase ? -t * (t - 2f) : Evaluate0(ease, t, overshoot, period);
     }
 
     private static float Evaluate0(Ease ease, float t, float s, float period)

@@ -8,19 +8,19 @@ public static class TransformTweens
     private static TweenManager M(Component c) => TweenManager.For(c.SceneObject.Player);
 
     public static Vector3Tweener TweenPosition(this Transform t, Vector3 end, float duration, bool snapping = false) =>
-        Setup(M(t).To(() => t.Position, v => t.Position = v, end, duration), t, snapping);
+        Setup(M(t).Register(new Vector3Tweener(M(t), t, TransformChannel.Position, end, duration)), t, snapping);
 
     public static FloatTweener TweenPositionAxis(this Transform t, int axis, float end, float duration, bool snapping = false) =>
         Setup(M(t).To(() => Get(t.Position, axis), v => t.Position = Set(t.Position, axis, v), end, duration), t, snapping);
 
     public static Vector3Tweener TweenLocalPosition(this Transform t, Vector3 end, float duration, bool snapping = false) =>
-        Setup(M(t).To(() => t.LocalPosition, v => t.LocalPosition = v, end, duration), t, snapping);
+        Setup(M(t).Register(new Vector3Tweener(M(t), t, TransformChannel.LocalPosition, end, duration)), t, snapping);
 
     public static FloatTweener TweenLocalPositionAxis(this Transform t, int axis, float end, float duration, bool snapping = false) =>
         Setup(M(t).To(() => Get(t.LocalPosition, axis), v => t.LocalPosition = Set(t.LocalPosition, axis, v), end, duration), t, snapping);
 
     public static Vector3Tweener TweenScale(this Transform t, Vector3 end, float duration) =>
-        Setup(M(t).To(() => t.LocalScale, v => t.LocalScale = v, end, duration), t, false);
+        Setup(M(t).Register(new Vector3Tweener(M(t), t, TransformChannel.LocalScale, end, duration)), t, false);
 
     public static FloatTweener TweenScaleAxis(this Transform t, int axis, float end, float duration) =>
         Setup(M(t).To(() => Get(t.LocalScale, axis), v => t.LocalScale = Set(t.LocalScale, axis, v), end, duration), t, false);

@@ -14,6 +14,9 @@ public abstract class Tween
     private bool _mute;
     private bool _completing;
 
+    // Started, without delay or callbacks: a root tween then advances without the callback and rewind steps.
+    private bool _fast;
+
     protected Tween(TweenManager manager, float duration)
     {
         Manager = manager;
@@ -86,6 +89,9 @@ public abstract class Tween
 
     internal bool HasStarted { get; private set; }
 
+    private void UpdateFast() =>
+        _fast = HasStarted && Delay == 0f && OnUpdateCallback is null && OnStepCompleteCallback is null && OnCompleteCallback is null;
+
     // ---- settings --------------------------------------------------------------------------------------------------
 
     public Tween SetLoops(int loops, LoopType loopType = LoopType.Restart)
@@ -134,6 +140,7 @@ public abstract class Tween
         if (CanChangeSettings())
         {
             Delay = Seconds(seconds);
+            UpdateFast();
             Parent?.Recalculate();
         }
 
@@ -163,6 +170,7 @@ public abstract class Tween
     public Tween OnUpdate(Action? callback)
     {
         OnUpdateCallback = callback;
+        UpdateFast();
         return this;
     }
 
@@ -170,6 +178,7 @@ public abstract class Tween
     public Tween OnStepComplete(Action? callback)
     {
         OnStepCompleteCallback = callback;
+        UpdateFast();
         return this;
     }
 
@@ -177,6 +186,7 @@ public abstract class Tween
     public Tween OnComplete(Action? callback)
     {
         OnCompleteCallback = callback;
+        UpdateFast();
         return this;
     }
 
@@ -186,6 +196,7 @@ public abstract class Tween
         OnUpdateCallback = null;
         OnStepCompleteCallback = null;
         OnCompleteCallback = null;
+        UpdateFast();
     }
 
     // ---- control -----------------------------------------------------------------------------------------------------
@@ -261,6 +272,9 @@ public abstract class Tween
 
     internal int ParentIncrements { get; set; }
 
+    /// <summary>Left the manager's update in this update; the manager drops it from its list afterwards.</summary>
+    internal bool Dropped { get; set; }
+
     /// <summary>Eases normalised time, honouring the loop type (odd yoyo loops run backwards).</summary>
     protected float EasedTime(int loop, float t, Ease fallback)
     {
@@ -307,6 +321,7 @@ public abstract class Tween
         if (!HasStarted)
         {
             HasStarted = true;
+            UpdateFast();
             if (State == TweenState.Created)
             {
                 State = TweenState.Playing;
@@ -315,35 +330,7 @@ public abstract class Tween
             Startup();
         }
 
-        var loops = _loops < 0 ? int.MaxValue : Math.Max(1, _loops);
-        var p = position - Delay;
-        int loop;
-        float t;
-        if (Duration <= 0f)
-        {
-            loop = _loops < 0 ? 0 : loops - 1;
-            t = 1f;
-        }
-        else
-        {
-            var whole = Math.Floor(p / Duration);
-            loop = whole >= loops ? loops - 1 : (int)whole;
-            t = whole >= loops ? 1f : (float)((p - (whole * Duration)) / Duration);
-            if (t <= 0f && loop > 0)
-            {
-                loop--;
-                t = 1f;
-            }
-
-            t = Math.Clamp(t, 0f, 1f);
-        }
-
-        var completed = t >= 1f ? loop + 1 : loop;
-        if (_loops < 0 && Duration <= 0f)
-        {
-            completed = 0;
-        }
-
+        var loops = Locate(position, out var loop, out var t, out var completed);
         Apply(loop, t, ParentIncrements);
         if (State == TweenState.Killed)
         {
@@ -380,9 +367,53 @@ public abstract class Tween
         }
     }
 
+    /// <summary>
+    /// Where a time from the start falls: the loop, the normalised time in it and the loops completed; returns the
+    /// loop count (endless: <see cref="int.MaxValue"/>).
+    /// </summary>
+    private int Locate(float position, out int loop, out float t, out int completed)
+    {
+        var loops = _loops < 0 ? int.MaxValue : Math.Max(1, _loops);
+        var p = position - Delay;
+        if (Duration <= 0f)
+        {
+            loop = _loops < 0 ? 0 : loops - 1;
+            t = 1f;
+        }
+        else
+        {
+            // In single precision, exactly as in double: the remainder of a fused multiply-add is exact (it fits a
+            // float), and its quotient rounded through double equals the one rounded straight to float.
+            var whole = MathF.Floor(p / Duration);
+            var past = (double)whole >= loops;
+            loop = past ? loops - 1 : (int)whole;
+            t = past ? 1f : MathF.FusedMultiplyAdd(-whole, Duration, p) / Duration;
+            if (t <= 0f && loop > 0)
+            {
+                loop--;
+                t = 1f;
+            }
+
+            t = Math.Clamp(t, 0f, 1f);
+        }
+
+        completed = t >= 1f ? loop + 1 : loop;
+        if (_loops < 0 && Duration <= 0f)
+        {
+            completed = 0;
+        }
+
+        return loops;
+    }
+
     /// <summary>Advances a root tween by one update's time; false once it should leave the update list.</summary>
     internal bool Advance(float dt)
     {
+        if (_fast && State == TweenState.Playing)
+        {
+            return AdvanceFast(dt);
+        }
+
         if (State == TweenState.Killed)
         {
             return false;
@@ -404,6 +435,46 @@ public abstract class Tween
         if (State != TweenState.Killed && _completeRaised)
         {
             Finish();
+        }
+
+        return State != TweenState.Killed;
+    }
+
+    /// <summary>
+    /// <see cref="Advance"/> for a playing root tween that started, has no delay and no callbacks: it moves only
+    /// forward from a time at or past its start, so it neither rewinds nor raises anything.
+    /// </summary>
+    private bool AdvanceFast(float dt)
+    {
+        if (TargetDestroyed)
+        {
+            Kill();
+            return false;
+        }
+
+        var position = _lastPosition < 0f ? 0f : _lastPosition + dt;
+        if (position < _lastPosition)
+        {
+            position = _lastPosition;
+        }
+
+        _lastPosition = position;
+        var loops = Locate(position, out var loop, out var t, out var completed);
+        Apply(loop, t, ParentIncrements);
+        if (State == TweenState.Killed)
+        {
+            return false;
+        }
+
+        _completedLoops = completed;
+        if (_loops >= 0 && completed >= loops)
+        {
+            _completeRaised = true;
+            Finish();
+        }
+        else
+        {
+            _completeRaised = false;
         }
 
         return State != TweenState.Killed;

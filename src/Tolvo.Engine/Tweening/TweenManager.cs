@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Tolvo.Engine.Tweening;
 
@@ -13,8 +14,9 @@ public sealed class TweenManager
 
     private static readonly ConditionalWeakTable<Player, TweenManager> Managers = new();
     private readonly Player _player;
-    private List<Tween> _tweens = new(DefaultMaxTweens + DefaultMaxSequences);
-    private List<Tween> _spare = new(DefaultMaxTweens + DefaultMaxSequences);
+    private readonly List<Tween> _tweens = new(DefaultMaxTweens + DefaultMaxSequences);
+    private int _cursor;
+    private bool _dropped;
 
     private TweenManager(Player player)
     {
@@ -42,7 +44,6 @@ public sealed class TweenManager
         if (_tweens.Capacity < want)
         {
             _tweens.Capacity = want;
-            _spare.Capacity = want;
         }
     }
 
@@ -130,45 +131,72 @@ public sealed class TweenManager
     private void Update()
     {
         var time = _player.Time;
-        var scaled = time.DeltaTime;
-        var unscaled = time.UnscaledDeltaTime;
-        var list = _tweens;
-        var count = list.Count;
-        var keep = _spare;
-        keep.Clear();
-        for (var i = 0; i < count; i++)
+        var count = _tweens.Count;
+        _dropped = false;
+        _cursor = 0;
+        while (true)
         {
-            var t = list[i];
-            if (t.Parent is not null)
-            {
-                continue;
-            }
-
-            bool alive;
             try
             {
-                alive = t.Advance(t.IsIndependentUpdate ? unscaled : scaled);
+                AdvanceFromCursor(count, time.DeltaTime, time.UnscaledDeltaTime);
+                break;
             }
             catch (Exception e)
             {
                 Log.Exception(e, "tween update");
+                var t = _tweens[_cursor++];
                 t.Kill();
-                alive = false;
-            }
-
-            if (alive)
-            {
-                keep.Add(t);
+                t.Dropped = _dropped = true;
             }
         }
 
-        // Tweens made by callbacks during this update start at the next one.
-        for (var i = count; i < list.Count; i++)
+        if (_dropped)
         {
-            keep.Add(list[i]);
+            Compact(count);
+        }
+    }
+
+    // The loop has no handler of its own, so its variables stay in registers; a tween that throws leaves it with the
+    // cursor on that tween, and the update resumes after it. Tweens made by callbacks during the update are appended
+    // and start at the next one; the ones before stay where they are.
+    private void AdvanceFromCursor(int count, float scaled, float unscaled)
+    {
+        // Callbacks only append to the list: the first count entries stay where they are, even in a grown list.
+        var tweens = CollectionsMarshal.AsSpan(_tweens)[..count];
+        for (var i = _cursor; i < tweens.Length; i++)
+        {
+            var t = tweens[i];
+            if (t.Parent is not null)
+            {
+                _dropped = true;
+                continue;
+            }
+
+            _cursor = i;
+            if (!t.Advance(t.IsIndependentUpdate ? unscaled : scaled))
+            {
+                t.Dropped = _dropped = true;
+            }
+        }
+    }
+
+    /// <summary>Drops nested tweens and those that left the update among the first <paramref name="count"/>.</summary>
+    private void Compact(int count)
+    {
+        var span = CollectionsMarshal.AsSpan(_tweens);
+        var kept = 0;
+        for (var i = 0; i < span.Length; i++)
+        {
+            var t = span[i];
+            if (i < count && (t.Parent is not null || t.Dropped))
+            {
+                t.Dropped = false;
+                continue;
+            }
+
+            span[kept++] = t;
         }
 
-        _spare = list;
-        _tweens = keep;
+        _tweens.RemoveRange(kept, _tweens.Count - kept);
     }
 }

@@ -24,8 +24,8 @@ public abstract class Tweener : Tween
 /// <summary>A tween of a value read and written through a getter and a setter.</summary>
 public abstract class ValueTweener<T> : Tweener
 {
-    private readonly Func<T> _getter;
-    private readonly Action<T> _setter;
+    private readonly Func<T>? _getter;
+    private readonly Action<T>? _setter;
     private readonly T _end;
 
     protected ValueTweener(TweenManager manager, Func<T> getter, Action<T> setter, T end, float duration)
@@ -33,6 +33,13 @@ public abstract class ValueTweener<T> : Tweener
     {
         _getter = getter ?? throw new ArgumentNullException(nameof(getter));
         _setter = setter ?? throw new ArgumentNullException(nameof(setter));
+        _end = end;
+    }
+
+    /// <summary>For tweeners that read and write their value themselves (<see cref="Read"/>, <see cref="Write"/>).</summary>
+    private protected ValueTweener(TweenManager manager, T end, float duration)
+        : base(manager, duration)
+    {
         _end = end;
     }
 
@@ -44,13 +51,17 @@ public abstract class ValueTweener<T> : Tweener
 
     protected override void Startup()
     {
-        StartValue = _getter();
+        StartValue = Read();
         EndValue = IsRelative ? Add(StartValue, _end) : _end;
         Change = Subtract(EndValue, StartValue);
     }
 
     protected override void ApplyEased(float eased, int increments) =>
-        _setter(Evaluate(StartValue, Change, eased + increments));
+        Write(Evaluate(StartValue, Change, eased + increments));
+
+    private protected virtual T Read() => _getter!();
+
+    private protected virtual void Write(T value) => _setter!(value);
 
     protected abstract T Add(T a, T b);
 

@@ -42,9 +42,55 @@ public sealed class Vector2Tweener(TweenManager manager, Func<Vector2> getter, A
     }
 }
 
-public sealed class Vector3Tweener(TweenManager manager, Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration)
-    : ValueTweener<Vector3>(manager, getter, setter, end, duration)
+public sealed class Vector3Tweener : ValueTweener<Vector3>
 {
+    private readonly Transform? _transform;
+    private readonly TransformChannel _channel;
+
+    public Vector3Tweener(TweenManager manager, Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration)
+        : base(manager, getter, setter, end, duration)
+    {
+    }
+
+    /// <summary>A tween of one of a transform's vectors, read and written directly.</summary>
+    internal Vector3Tweener(TweenManager manager, Transform transform, TransformChannel channel, Vector3 end, float duration)
+        : base(manager, end, duration)
+    {
+        _transform = transform;
+        _channel = channel;
+    }
+
+    private protected override Vector3 Read() => _transform is not { } t
+        ? base.Read()
+        : _channel switch
+        {
+            TransformChannel.Position => t.Position,
+            TransformChannel.LocalPosition => t.LocalPosition,
+            _ => t.LocalScale,
+        };
+
+    private protected override void Write(Vector3 value)
+    {
+        if (_transform is not { } t)
+        {
+            base.Write(value);
+            return;
+        }
+
+        switch (_channel)
+        {
+            case TransformChannel.Position:
+                t.Position = value;
+                break;
+            case TransformChannel.LocalPosition:
+                t.LocalPosition = value;
+                break;
+            default:
+                t.LocalScale = value;
+                break;
+        }
+    }
+
     protected override Vector3 Add(Vector3 a, Vector3 b) => a + b;
 
     protected override Vector3 Subtract(Vector3 a, Vector3 b) => a - b;
@@ -54,6 +100,14 @@ public sealed class Vector3Tweener(TweenManager manager, Func<Vector3> getter, A
         var v = start + (change * k);
         return Snapping ? new Vector3(Snap(v.X), Snap(v.Y), Snap(v.Z)) : v;
     }
+}
+
+/// <summary>The vector of a transform that a <see cref="Vector3Tweener"/> animates.</summary>
+internal enum TransformChannel
+{
+    Position,
+    LocalPosition,
+    LocalScale,
 }
 
 /// <summary>

@@ -149,6 +149,138 @@ public sealed class FrameLoopTests : IDisposable
         Assert.InRange(c.Steps - 25, 1, 17);
     }
 
+    private sealed class Counter : Behaviour
+    {
+        public int Updates;
+        public int LateUpdates;
+
+        protected internal override void Update() => Updates++;
+
+        protected internal override void LateUpdate() => LateUpdates++;
+    }
+
+    [ExecutionOrder(-1)]
+    private sealed class EarlyCounter : Behaviour
+    {
+        public int Updates;
+
+        protected internal override void Update() => Updates++;
+    }
+
+    /// <summary>Changes another behaviour during its own update; it runs before the targets, after the early ones.</summary>
+    private sealed class Meddler : Behaviour
+    {
+        public Action? During;
+
+        protected internal override void Update()
+        {
+            During?.Invoke();
+            During = null;
+        }
+    }
+
+    // What the meddler does to its target in the frame's update pass, whether the target then still updates in that
+    // frame (its turn comes after the meddler's), and whether it updates in the next one.
+    [Theory]
+    [InlineData("disable", false, false)]
+    [InlineData("disable, enable", true, true)]
+    [InlineData("enable (disabled before the pass)", true, true)]
+    [InlineData("enable (disabled before the pass), disable", false, false)]
+    [InlineData("enable an earlier one (disabled before the pass)", false, true)]
+    [InlineData("deactivate the object", false, false)]
+    [InlineData("deactivate, activate the object", true, true)]
+    [InlineData("activate the object (inactive before the pass)", true, true)]
+    [InlineData("deactivate the parent", false, false)]
+    [InlineData("destroy at the end of the frame", false, false)]
+    [InlineData("destroy the object at the end of the frame", true, false)]
+    [InlineData("destroy now", false, false)]
+    [InlineData("destroy the object now", false, false)]
+    [InlineData("disable, enable, destroy", false, false)]
+    [InlineData("add a new one", false, true)]
+    public void ChangesDuringTheUpdatePassReachTheBehavioursStillToCome(string change, bool updatesThisFrame, bool updatesNextFrame)
+    {
+        var parent = new SceneObject("parent");
+        var meddler = new SceneObject("meddler").AddComponent<Meddler>()!;
+        var target = new SceneObject("target").AddComponent<Counter>()!;
+        target.Transform.SetParent(parent.Transform);
+        var early = new SceneObject("early").AddComponent<EarlyCounter>()!;
+        var after = new SceneObject("after").AddComponent<Counter>()!;
+        _f.Step();
+
+        // The behaviour whose updates are counted: the target, an earlier one, or one added by the meddler.
+        Func<int> updates = () => target.Updates;
+        switch (change)
+        {
+            case "enable (disabled before the pass)":
+                target.Enabled = false;
+                meddler.During = () => target.Enabled = true;
+                break;
+            case "enable (disabled before the pass), disable":
+                target.Enabled = false;
+                meddler.During = () =>
+                {
+                    target.Enabled = true;
+                    target.Enabled = false;
+                };
+                break;
+            case "enable an earlier one (disabled before the pass)":
+                early.Enabled = false;
+                meddler.During = () => early.Enabled = true;
+                updates = () => early.Updates;
+                break;
+            case "activate the object (inactive before the pass)":
+                target.SceneObject.SetActive(false);
+                meddler.During = () => target.SceneObject.SetActive(true);
+                break;
+            case "add a new one":
+                Counter? added = null;
+                meddler.During = () => added = new SceneObject("added").AddComponent<Counter>();
+                updates = () => added?.Updates ?? 0;
+                break;
+            default:
+                meddler.During = change switch
+                {
+                    "disable" => () => target.Enabled = false,
+                    "disable, enable" => () =>
+                    {
+                        target.Enabled = false;
+                        target.Enabled = true;
+                    },
+                    "deactivate the object" => () => target.SceneObject.SetActive(false),
+                    "deactivate, activate the object" => () =>
+                    {
+                        target.SceneObject.SetActive(false);
+                        target.SceneObject.SetActive(true);
+                    },
+                    "deactivate the parent" => () => parent.SetActive(false),
+                    "destroy at the end of the frame" => () => EngineObject.Destroy(target),
+                    "destroy the object at the end of the frame" => () => EngineObject.Destroy(target.SceneObject),
+                    "destroy now" => () => EngineObject.DestroyImmediate(target),
+                    "destroy the object now" => () => EngineObject.DestroyImmediate(target.SceneObject),
+                    "disable, enable, destroy" => () =>
+                    {
+                        target.Enabled = false;
+                        target.Enabled = true;
+                        EngineObject.Destroy(target);
+                    },
+                    _ => throw new ArgumentException(change),
+                };
+                break;
+        }
+
+        var before = updates();
+        var afterBefore = after.Updates;
+        _f.Step();
+        Assert.Equal(updatesThisFrame ? 1 : 0, updates() - before);
+        _f.Step();
+        Assert.Equal((updatesThisFrame ? 1 : 0) + (updatesNextFrame ? 1 : 0), updates() - before);
+
+        // The rest of the pass is untouched, and the late pass follows the same state.
+        Assert.Equal(2, after.Updates - afterBefore);
+        Assert.Equal(after.Updates, after.LateUpdates);
+        Assert.Equal(target.Updates, target.LateUpdates);
+    }
+
     private sealed class Invoker : Behaviour
     {
         public readonly List<string> Calls = [];

@@ -285,3 +285,77 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(1f, seq.Duration);
     }
 }
+
+/// <summary>
+/// Tweens without delay or callbacks take a shorter path once started; a callback sends a tween down the full one.
+/// Both must give the same values and states frame by frame, also when a tween moves from one to the other.
+/// </summary>
+public sealed class TweenPathTests : IDisposable
+{
+    private readonly EngineFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    public static TheoryData<string> Cases => new(Tweeners.Keys);
+
+    private static readonly Dictionary<string, Func<Transform, Tween>> Tweeners = new()
+    {
+        ["position, default ease, once"] = t => t.TweenPosition(new Vector3(3, -2, 1), 0.5f),
+        ["position, linear, 3 yoyo loops"] = t => t.TweenPosition(new Vector3(1, 2, 3), 0.25f).SetEase(Ease.Linear).SetLoops(3, LoopType.Yoyo),
+        ["local position, in-out sine, endless incremental"] = t => t.TweenLocalPosition(new Vector3(1, 0, 0), 0.3f).SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Incremental),
+        ["scale, out back, 2 loops, relative"] = t => t.TweenScale(new Vector3(0.5f, 2, 1), 0.2f).SetEase(Ease.OutBack).SetLoops(2).SetRelative(),
+        ["position, zero duration"] = t => t.TweenPosition(new Vector3(4, 4, 4), 0f),
+        ["position, in elastic, endless yoyo, snapping"] = t => t.TweenPosition(new Vector3(10, 5, -5), 0.35f, snapping: true).SetEase(Ease.InElastic).SetLoops(-1, LoopType.Yoyo),
+        ["position, no auto-kill"] = t => t.TweenPosition(new Vector3(-1, -1, -1), 0.4f).SetAutoKill(false),
+        ["position, unscaled time"] = t => t.TweenPosition(new Vector3(2, 0, 2), 0.6f).SetUpdate(true).SetLoops(2, LoopType.Yoyo),
+        ["axis through a getter and a setter"] = t => t.TweenPositionAxis(1, 6f, 0.45f).SetEase(Ease.InOutCubic).SetLoops(4, LoopType.Restart),
+        ["sequence of two"] = t => Tweens.Sequence()
+            .Append(t.TweenPosition(new Vector3(1, 1, 0), 0.2f))
+            .Append(t.TweenScale(new Vector3(2, 2, 2), 0.3f).SetEase(Ease.Linear))
+            .SetLoops(3, LoopType.Yoyo),
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void TheShortPathMatchesTheFullPath(string name)
+    {
+        Time.TimeScale = 0.75f;
+        var make = Tweeners[name];
+        var shortPath = Make(make, "short");
+        var fullPath = Make(make, "full");
+        fullPath.Tween.OnUpdate(() => { });
+        var toShort = Make(make, "full, then short");
+        toShort.Tween.OnUpdate(() => { });
+        var toFull = Make(make, "short, then full");
+
+        var frameTimes = new[] { 1 / 60f, 1 / 30f, 0.05f, 1 / 60f, 0.1f, 0.007f };
+        for (var frame = 0; frame < 90; frame++)
+        {
+            if (frame == 20)
+            {
+                toShort.Tween.OnUpdate(null);
+                toFull.Tween.OnStepComplete(() => { });
+            }
+
+            _f.Step(frameTimes[frame % frameTimes.Length]);
+            foreach (var other in new[] { fullPath, toShort, toFull })
+            {
+                Assert.True(shortPath.Seen() == other.Seen(), $"{name}, frame {frame}: {shortPath.Seen()} against {other.Seen()} ({other.Object.Name})");
+            }
+        }
+    }
+
+    private static Tweened Make(Func<Transform, Tween> make, string label)
+    {
+        var go = new SceneObject(label);
+        go.Transform.Position = new Vector3(0.5f, 0.25f, -1f);
+        go.Transform.LocalScale = new Vector3(1, 1.5f, 1);
+        return new Tweened(go, make(go.Transform));
+    }
+
+    private sealed record Tweened(SceneObject Object, Tween Tween)
+    {
+        public (Vector3, Vector3, TweenState, float, int, bool, bool) Seen() =>
+            (Object.Transform.Position, Object.Transform.LocalScale, Tween.State, Tween.Elapsed, Tween.CompletedLoops, Tween.IsComplete, Tween.IsActive);
+    }
+}

@@ -30,17 +30,18 @@ public struct CharacterInfo
     /// <summary>Texture coordinates of the glyph's corners (lower-left origin) for an atlas of the given size.</summary>
     public readonly (Vector2 Min, Vector2 Max) Uv(int atlasWidth, int atlasHeight)
     {
-        if (!HasPixels)
-        {
-            return (Vector2.Zero, Vector2.Zero);
-        }
+        return HasPixels ? Uv(AtlasX, AtlasY, GlyphWidth, GlyphHeight, atlasWidth, atlasHeight) : (Vector2.Zero, Vector2.Zero);
+    }
 
-        var u0 = (float)AtlasX / atlasWidth;
-        var u1 = (float)(AtlasX + GlyphWidth) / atlasWidth;
+    /// <summary>Texture coordinates of a glyph's corners from its atlas rectangle.</summary>
+    internal static (Vector2 Min, Vector2 Max) Uv(int atlasX, int atlasY, int glyphWidth, int glyphHeight, int atlasWidth, int atlasHeight)
+    {
+        var u0 = (float)atlasX / atlasWidth;
+        var u1 = (float)(atlasX + glyphWidth) / atlasWidth;
 
         // The atlas is stored top row first; texture coordinates count from the bottom.
-        var v1 = 1f - ((float)AtlasY / atlasHeight);
-        var v0 = 1f - ((float)(AtlasY + GlyphHeight) / atlasHeight);
+        var v1 = 1f - ((float)atlasY / atlasHeight);
+        var v0 = 1f - ((float)(atlasY + glyphHeight) / atlasHeight);
         return (new Vector2(u0, v0), new Vector2(u1, v1));
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tolvo.Engine.UI;
 
@@ -14,19 +15,30 @@ public sealed class TextGenerator
     /// <summary>Horizontal shear of faux italics: x moves by this much per pixel above the baseline.</summary>
     public const float ItalicShear = 0.2126f;
 
-    private readonly List<UiVertex> _verts = [];
+    private readonly VertexView _vertexView;
     private readonly List<LineInfo> _lines = [];
     private readonly List<UiCharInfo> _chars = [];
+
+    // Every slot holds the constant parts of a text vertex (normal, tangent, spare UVs); layouts write the rest.
+    private UiVertex[] _verts = NewVertices(256);
+    private int _vertCount;
     private Unit[] _units = new Unit[64];
     private int _count;
-    private readonly List<(int Start, int End)> _lineRanges = [];
+    private Line[] _layoutLines = new Line[16];
+    private int _lineCount;
     private readonly Stack<Color> _colors = new();
+    private readonly List<Color> _palette = [];
     private readonly Stack<int> _sizes = new();
     private string? _lastText;
     private TextGenerationSettings _lastSettings;
     private bool _lastValid;
 
-    public IReadOnlyList<UiVertex> Vertices => _verts;
+    public TextGenerator() => _vertexView = new VertexView(this);
+
+    public IReadOnlyList<UiVertex> Vertices => _vertexView;
+
+    /// <summary>The vertices of the last generation, as a span.</summary>
+    public ReadOnlySpan<UiVertex> VertexSpan => _verts.AsSpan(0, _vertCount);
 
     public IReadOnlyList<LineInfo> Lines => _lines;
 
@@ -61,7 +73,7 @@ public sealed class TextGenerator
 
     public bool Populate(string text, TextGenerationSettings settings)
     {
-        _verts.Clear();
+        _vertCount = 0;
         _lines.Clear();
         _chars.Clear();
         CharacterCountVisible = 0;
@@ -137,18 +149,37 @@ public sealed class TextGenerator
         Hidden,
     }
 
+    /// <summary>One code unit of the text as the layout sees it; kept small, as every step walks all of them.</summary>
     private struct Unit
     {
         public Kind Kind;
+        public bool Wide;
+        public bool Italic;
         public int Codepoint;
         public int Size;
-        public FontStyle Style;
-        public Color Color;
+
+        /// <summary>Its colour in the layout's palette.</summary>
+        public int ColorIndex;
         public float Advance;
         public float QuadHeight;
-        public bool Wide;
-        public CharacterInfo Glyph;
         public float X;
+        public GlyphBox Glyph;
+    }
+
+    /// <summary>A glyph's box relative to the pen on the baseline, and its atlas position.</summary>
+    private readonly record struct GlyphBox(int MinX, int MaxX, int MinY, int MaxY, int AtlasX, int AtlasY);
+
+    /// <summary>A line's characters and its metrics, measured in one pass when the line ends.</summary>
+    private struct Line
+    {
+        public int Start;
+        public int End;
+        public float Width;
+        public float Height;
+
+        /// <summary>The highest ascent of its characters; not set when it has none but markup.</summary>
+        public float Ascent;
+        public bool HasAscent;
     }
 
     private readonly record struct LayoutResult(float Width, float Height, bool Fits);
@@ -162,7 +193,7 @@ public sealed class TextGenerator
         var width = s.GenerationExtents.X * scale;
         var height = s.GenerationExtents.Y * scale;
         var wrap = s.HorizontalOverflow == HorizontalWrapMode.Wrap;
-        BreakLines(wrap, width);
+        BreakLines(font, px, wrap, width);
 
         // Line metrics, then the lines that fit.
         var spacing = s.LineSpacing;
@@ -171,10 +202,10 @@ public sealed class TextGenerator
         var fits = true;
         var maxWidth = 0f;
         var usedHeight = 0f;
-        for (var l = 0; l < _lineRanges.Count; l++)
+        for (var l = 0; l < _lineCount; l++)
         {
-            var (start, end) = _lineRanges[l];
-            var lineHeight = LineHeight(font, start, end, px);
+            ref readonly var line = ref _layoutLines[l];
+            var lineHeight = line.Height;
             var bottom = top - lineHeight;
             if (s.VerticalOverflow == VerticalWrapMode.Truncate && -bottom > height + 0.001f)
             {
@@ -184,10 +215,10 @@ public sealed class TextGenerator
 
             kept++;
             usedHeight = -bottom;
-            maxWidth = Math.Max(maxWidth, LineWidth(start, end));
+            maxWidth = Math.Max(maxWidth, line.Width);
             if (emit)
             {
-                _lines.Add(new LineInfo(start, lineHeight, top));
+                _lines.Add(new LineInfo(line.Start, lineHeight, top));
             }
 
             top -= lineHeight * spacing;
@@ -208,7 +239,7 @@ public sealed class TextGenerator
             return new LayoutResult(maxWidth, usedHeight, fits && WordsFit(width, wrap));
         }
 
-        var visible = kept < _lineRanges.Count ? _lineRanges[kept].Start : _count;
+        var visible = kept < _lineCount ? _layoutLines[kept].Start : _count;
         if (kept == 0)
         {
             visible = 0;
@@ -228,9 +259,9 @@ public sealed class TextGenerator
             return true;
         }
 
-        foreach (var (start, end) in _lineRanges)
+        for (var l = 0; l < _lineCount; l++)
         {
-            if (LineWidth(start, end) > width + 0.001f)
+            if (_layoutLines[l].Width > width + 0.001f)
             {
                 return false;
             }
@@ -250,27 +281,38 @@ public sealed class TextGenerator
         _colors.Clear();
         _sizes.Clear();
         var color = s.Color;
+        _palette.Clear();
+        _palette.Add(color);
+        var colorIndex = 0;
         var size = px;
         var bold = s.FontStyle is FontStyle.Bold or FontStyle.BoldItalic;
         var italic = s.FontStyle is FontStyle.Italic or FontStyle.BoldItalic;
         int boldDepth = 0, italicDepth = 0;
         var spaceAdvance = -1f;
         var spaceSize = -1;
+        var units = _units;
+        var rich = s.RichText;
 
         var i = 0;
         while (i < text.Length)
         {
-            if (s.RichText && text[i] == '<' && TryTag(text, i, s, scale, ref color, ref size, ref boldDepth, ref italicDepth, px, out var tagEnd, out var quad))
+            if (rich && text[i] == '<' && TryTag(text, i, s, scale, ref color, ref size, ref boldDepth, ref italicDepth, px, out var tagEnd, out var quad))
             {
+                if (color != _palette[colorIndex])
+                {
+                    colorIndex = _palette.Count;
+                    _palette.Add(color);
+                }
+
                 var style = Style(bold || boldDepth > 0, italic || italicDepth > 0);
                 for (var k = i; k < tagEnd; k++)
                 {
-                    _units[k] = new Unit { Kind = Kind.Markup, Codepoint = text[k], Size = size, Style = style, Color = color };
+                    Set(ref units[k], Kind.Markup, text[k], size, style, colorIndex);
                 }
 
                 if (quad is { } q)
                 {
-                    ref var u = ref _units[i];
+                    ref var u = ref units[i];
                     u.Kind = Kind.Quad;
                     u.Advance = q.Width;
                     u.QuadHeight = q.Height;
@@ -285,16 +327,17 @@ public sealed class TextGenerator
             if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
             {
                 var cp = char.ConvertToUtf32(c, text[i + 1]);
-                _units[i] = GlyphUnit(font, cp, size, st, color);
-                _units[i + 1] = new Unit { Kind = Kind.Hidden, Codepoint = text[i + 1], Size = size, Style = st, Color = color };
+                SetGlyph(ref units[i], font, cp, size, st, colorIndex);
+                Set(ref units[i + 1], Kind.Hidden, text[i + 1], size, st, colorIndex);
                 i += 2;
                 continue;
             }
 
+            ref var unit = ref units[i];
             switch (c)
             {
                 case '\n':
-                    _units[i] = new Unit { Kind = Kind.Break, Codepoint = c, Size = size, Style = st, Color = color };
+                    Set(ref unit, Kind.Break, c, size, st, colorIndex);
                     break;
                 case ' ':
                 case '\u00A0':
@@ -305,20 +348,30 @@ public sealed class TextGenerator
                         spaceSize = size;
                     }
 
-                    _units[i] = new Unit { Kind = Kind.Space, Codepoint = c, Size = size, Style = st, Color = color, Advance = spaceAdvance };
+                    Set(ref unit, Kind.Space, c, size, st, colorIndex);
+                    unit.Advance = spaceAdvance;
                     break;
                 case '\u3000':
                 case '\u2001':
-                    _units[i] = new Unit { Kind = Kind.Space, Codepoint = c, Size = size, Style = st, Color = color, Advance = size, Wide = true };
+                    Set(ref unit, Kind.Space, c, size, st, colorIndex);
+                    unit.Advance = size;
+                    unit.Wide = true;
                     break;
                 case '\t':
                     font.GetCharacterInfo(' ', size, FontStyle.Normal, out var tab);
-                    _units[i] = new Unit { Kind = Kind.Space, Codepoint = c, Size = size, Style = st, Color = color, Advance = 4 * Math.Max(1, tab.Advance) };
+                    Set(ref unit, Kind.Space, c, size, st, colorIndex);
+                    unit.Advance = 4 * Math.Max(1, tab.Advance);
                     break;
                 default:
-                    _units[i] = char.IsControl(c) || char.IsSurrogate(c)
-                        ? new Unit { Kind = Kind.Hidden, Codepoint = c, Size = size, Style = st, Color = color }
-                        : GlyphUnit(font, c, size, st, color);
+                    if (char.IsControl(c) || char.IsSurrogate(c))
+                    {
+                        Set(ref unit, Kind.Hidden, c, size, st, colorIndex);
+                    }
+                    else
+                    {
+                        SetGlyph(ref unit, font, c, size, st, colorIndex);
+                    }
+
                     break;
             }
 
@@ -329,26 +382,43 @@ public sealed class TextGenerator
     private static FontStyle Style(bool bold, bool italic) =>
         bold ? (italic ? FontStyle.BoldItalic : FontStyle.Bold) : (italic ? FontStyle.Italic : FontStyle.Normal);
 
-    private static Unit GlyphUnit(FontFace font, int cp, int size, FontStyle style, Color color)
+    /// <summary>Makes a record with no advance and no glyph, overwriting what a previous layout left.</summary>
+    private static void Set(ref Unit u, Kind kind, int codepoint, int size, FontStyle style, int colorIndex)
     {
-        font.GetCharacterInfo(cp, size, style, out var info);
-        return new Unit
-        {
-            Kind = info.HasPixels ? Kind.Glyph : Kind.Space,
-            Codepoint = cp,
-            Size = size,
-            Style = style,
-            Color = color,
-            Advance = info.Advance,
-            Glyph = info,
-            Wide = IsCjk(cp),
-        };
+        u.Kind = kind;
+        u.Wide = false;
+        u.Italic = style is FontStyle.Italic or FontStyle.BoldItalic;
+        u.Codepoint = codepoint;
+        u.Size = size;
+        u.ColorIndex = colorIndex;
+        u.Advance = 0f;
+        u.QuadHeight = 0f;
+        u.X = 0f;
+        u.Glyph = default;
     }
 
+    private static void SetGlyph(ref Unit u, FontFace font, int cp, int size, FontStyle style, int colorIndex)
+    {
+        font.GetCharacterInfo(cp, size, style, out var info);
+        u.Kind = info.HasPixels ? Kind.Glyph : Kind.Space;
+        u.Wide = IsCjk(cp);
+        u.Italic = style is FontStyle.Italic or FontStyle.BoldItalic;
+        u.Codepoint = cp;
+        u.Size = size;
+        u.ColorIndex = colorIndex;
+        u.Advance = info.Advance;
+        u.QuadHeight = 0f;
+        u.X = 0f;
+        u.Glyph = new GlyphBox(info.MinX, info.MaxX, info.MinY, info.MaxY, info.AtlasX, info.AtlasY);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static bool IsCjk(int cp) =>
         cp is (>= 0x2E80 and <= 0x9FFF) or (>= 0xAC00 and <= 0xD7AF) or (>= 0xF900 and <= 0xFAFF)
             or (>= 0xFF00 and <= 0xFFEF) or (>= 0x20000 and <= 0x3FFFF) or (>= 0x3000 and <= 0x303F);
 
+    // Rare next to plain characters: kept out of the parse loop so that the loop stays small.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private bool TryTag(string text, int at, in TextGenerationSettings s, float scale, ref Color color, ref int size,
         ref int boldDepth, ref int italicDepth, int basePx, out int end, out (float Width, float Height)? quad)
     {
@@ -512,43 +582,51 @@ public sealed class TextGenerator
         }
     }
 
-    private void BreakLines(bool wrap, float width)
+    private void BreakLines(FontFace font, int px, bool wrap, float width)
     {
-        _lineRanges.Clear();
+        _lineCount = 0;
+        var units = _units;
         var lineStart = 0;
         var pen = 0f;
         var lastOpportunity = -1;
+
+        // Whether a character of the line so far takes space (a line is not broken before it has one).
+        var hasContent = false;
         for (var i = 0; i < _count; i++)
         {
-            ref var u = ref _units[i];
+            ref var u = ref units[i];
             if (u.Kind == Kind.Break)
             {
                 u.X = pen;
-                _lineRanges.Add((lineStart, i + 1));
+                AddLine(font, px, lineStart, i + 1);
                 lineStart = i + 1;
                 pen = 0f;
                 lastOpportunity = -1;
+                hasContent = false;
                 continue;
             }
 
-            if (wrap && i > lineStart && CanBreakBefore(i, lineStart))
+            if (wrap && i > lineStart && CanBreakBefore(units, i, lineStart))
             {
                 lastOpportunity = i;
             }
 
             var visibleAdvance = u.Kind is Kind.Glyph or Kind.Quad || (u.Kind == Kind.Space && u.Codepoint != ' ' && u.Codepoint != '\u00A0' && u.Codepoint != '\t');
-            if (wrap && visibleAdvance && pen + u.Advance > width + 0.001f && i > lineStart && HasContent(lineStart, i))
+            if (wrap && visibleAdvance && pen + u.Advance > width + 0.001f && i > lineStart && hasContent)
             {
                 var breakAt = lastOpportunity > lineStart ? lastOpportunity : i;
-                _lineRanges.Add((lineStart, breakAt));
+                AddLine(font, px, lineStart, breakAt);
                 lineStart = breakAt;
                 lastOpportunity = -1;
                 pen = 0f;
+                hasContent = false;
                 for (var k = breakAt; k < i; k++)
                 {
-                    _units[k].X = pen;
-                    pen += _units[k].Advance;
-                    if (k > lineStart && CanBreakBefore(k, lineStart))
+                    ref var moved = ref units[k];
+                    moved.X = pen;
+                    pen += moved.Advance;
+                    hasContent |= moved.Advance > 0;
+                    if (k > lineStart && CanBreakBefore(units, k, lineStart))
                     {
                         lastOpportunity = k;
                     }
@@ -557,31 +635,33 @@ public sealed class TextGenerator
 
             u.X = pen;
             pen += u.Advance;
+            hasContent |= u.Advance > 0;
         }
 
-        if (lineStart < _count || _lineRanges.Count == 0 || _units[_count - 1].Kind == Kind.Break)
+        if (lineStart < _count || _lineCount == 0 || units[_count - 1].Kind == Kind.Break)
         {
-            _lineRanges.Add((lineStart, _count));
+            AddLine(font, px, lineStart, _count);
         }
     }
 
-    private bool HasContent(int start, int end)
+    /// <summary>Ends a line and measures it while its characters are at hand.</summary>
+    private void AddLine(FontFace font, int px, int start, int end)
     {
-        for (var k = start; k < end; k++)
+        if (_lineCount == _layoutLines.Length)
         {
-            if (_units[k].Advance > 0)
-            {
-                return true;
-            }
+            Array.Resize(ref _layoutLines, _layoutLines.Length * 2);
         }
 
-        return false;
+        ref var line = ref _layoutLines[_lineCount++];
+        line = new Line { Start = start, End = end };
+        Measure(font, ref line, px);
     }
 
     /// <summary>A line may start at unit i: after a plain space, or between CJK characters; never next to U+00A0.</summary>
-    private bool CanBreakBefore(int i, int lineStart)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool CanBreakBefore(Unit[] units, int i, int lineStart)
     {
-        var cur = _units[i];
+        ref readonly var cur = ref units[i];
         if (cur.Kind is Kind.Markup or Kind.Hidden || cur.Codepoint == '\u00A0' || cur.Codepoint == ' ')
         {
             return false;
@@ -589,7 +669,7 @@ public sealed class TextGenerator
 
         // The previous character that takes space (markup is skipped).
         var p = i - 1;
-        while (p >= lineStart && _units[p].Kind is Kind.Markup or Kind.Hidden && _units[p].Advance == 0)
+        while (p >= lineStart && units[p].Kind is Kind.Markup or Kind.Hidden && units[p].Advance == 0)
         {
             p--;
         }
@@ -599,7 +679,7 @@ public sealed class TextGenerator
             return false;
         }
 
-        var prev = _units[p];
+        ref readonly var prev = ref units[p];
         if (prev.Codepoint == '\u00A0')
         {
             return false;
@@ -613,71 +693,62 @@ public sealed class TextGenerator
         return cur.Wide || prev.Wide;
     }
 
-    private float LineWidth(int start, int end)
+    /// <summary>
+    /// A line's width (to the far edge of its last visible character), height (its largest size's line height, or a
+    /// taller quad) and ascent, in one pass over its characters.
+    /// </summary>
+    private void Measure(FontFace font, ref Line line, int px)
     {
-        var w = 0f;
-        for (var k = start; k < end; k++)
-        {
-            var u = _units[k];
-            if (u.Kind is Kind.Glyph or Kind.Quad || (u.Kind == Kind.Space && u.Wide))
-            {
-                w = Math.Max(w, u.X + u.Advance);
-            }
-            else if (u.Kind == Kind.Space && u.Codepoint == '\u00A0')
-            {
-                w = Math.Max(w, u.X + u.Advance);
-            }
-        }
-
-        return w;
-    }
-
-    private float LineHeight(FontFace font, int start, int end, int px)
-    {
+        var units = _units;
+        var width = 0f;
         var maxSize = 0;
         var quad = 0f;
-        for (var k = start; k < end; k++)
+        var ascent = 0f;
+        var hasAscent = false;
+        var ascentSize = -1;
+        for (var k = line.Start; k < line.End; k++)
         {
-            var u = _units[k];
-            if (u.Kind != Kind.Markup)
+            ref readonly var u = ref units[k];
+            var kind = u.Kind;
+            if (kind is Kind.Glyph or Kind.Quad || (kind == Kind.Space && (u.Wide || u.Codepoint == '\u00A0')))
             {
-                maxSize = Math.Max(maxSize, u.Size);
+                // Pens and advances are finite and never -0, so a plain comparison is the maximum.
+                var right = u.X + u.Advance;
+                if (right > width)
+                {
+                    width = right;
+                }
             }
 
-            if (u.Kind == Kind.Quad)
+            if (kind != Kind.Markup)
+            {
+                maxSize = Math.Max(maxSize, u.Size);
+                if (u.Size != ascentSize)
+                {
+                    // The ascent only grows, so the same size need not be taken again.
+                    ascentSize = u.Size;
+                    ascent = Math.Max(ascent, font.Ascent(u.Size));
+                }
+
+                hasAscent = true;
+            }
+
+            if (kind == Kind.Quad)
             {
                 quad = Math.Max(quad, u.QuadHeight);
+                ascent = Math.Max(ascent, u.QuadHeight);
             }
         }
 
         if (maxSize == 0)
         {
-            maxSize = start < _count ? _units[start].Size : px;
+            maxSize = line.Start < _count ? units[line.Start].Size : px;
         }
 
-        return Math.Max(font.LineHeight(maxSize), quad);
-    }
-
-    private float LineAscent(FontFace font, int start, int end, int px)
-    {
-        var asc = 0f;
-        var any = false;
-        for (var k = start; k < end; k++)
-        {
-            var u = _units[k];
-            if (u.Kind != Kind.Markup)
-            {
-                asc = Math.Max(asc, font.Ascent(u.Size));
-                any = true;
-            }
-
-            if (u.Kind == Kind.Quad)
-            {
-                asc = Math.Max(asc, u.QuadHeight);
-            }
-        }
-
-        return any ? asc : font.Ascent(start < _count ? _units[start].Size : px);
+        line.Width = width;
+        line.Height = Math.Max(font.LineHeight(maxSize), quad);
+        line.Ascent = ascent;
+        line.HasAscent = hasAscent;
     }
 
     private void Emit(in TextGenerationSettings s, FontFace font, float width, float height, float textHeight, int keptLines)
@@ -696,77 +767,130 @@ public sealed class TextGenerator
         var atlasH = font.Atlas.Height;
         var px = Math.Max(1, (int)MathF.Round(s.FontSize * (s.ScaleFactor > 0 ? s.ScaleFactor : 1f)));
 
+        // Four vertices per character of the kept lines.
+        var needed = 4 * (keptLines < _lineCount ? _layoutLines[keptLines].Start : _count);
+        if (_verts.Length < needed)
+        {
+            _verts = NewVertices(Math.Max(needed, _verts.Length * 2));
+        }
+
+        var verts = _verts.AsSpan();
+        var units = _units;
+        var n = 0;
+        var lastColorIndex = -1;
+        var color32 = default(Color32);
         for (var l = 0; l < keptLines; l++)
         {
-            var (start, end) = _lineRanges[l];
-            var line = _lines[l];
-            var lineWidth = LineWidth(start, end);
+            ref readonly var line = ref _layoutLines[l];
+            var info = _lines[l];
             var offsetX = column switch
             {
                 0 => 0f,
-                1 => MathF.Round((width - lineWidth) / 2f),
-                _ => width - lineWidth,
+                1 => MathF.Round((width - line.Width) / 2f),
+                _ => width - line.Width,
             };
             var x0 = left + offsetX;
-            var lineTop = rectTop - offsetY + line.TopY;
-            var baseline = lineTop - LineAscent(font, start, end, px);
+            var ascent = line.HasAscent ? line.Ascent : font.Ascent(line.Start < _count ? units[line.Start].Size : px);
+            var lineTop = rectTop - offsetY + info.TopY;
+            var baseline = lineTop - ascent;
             baseline = MathF.Round(baseline);
-            for (var k = start; k < end; k++)
+            for (var k = line.Start; k < line.End; k++)
             {
-                var u = _units[k];
+                ref readonly var u = ref units[k];
                 var penX = x0 + u.X;
                 _chars.Add(new UiCharInfo(new Vector2(penX, lineTop), u.Kind == Kind.Break ? 0f : u.Advance, l));
+                if (u.ColorIndex != lastColorIndex)
+                {
+                    lastColorIndex = u.ColorIndex;
+                    color32 = _palette[lastColorIndex].ToColor32();
+                }
+
+                var c = color32;
                 switch (u.Kind)
                 {
                     case Kind.Glyph:
                         {
-                            var g = u.Glyph;
-                            var (uvMin, uvMax) = g.Uv(atlasW, atlasH);
+                            ref readonly var g = ref u.Glyph;
+                            var (uvMin, uvMax) = CharacterInfo.Uv(g.AtlasX, g.AtlasY, g.MaxX - g.MinX, g.MaxY - g.MinY, atlasW, atlasH);
                             var gx0 = penX + g.MinX;
                             var gx1 = penX + g.MaxX;
                             var gy0 = baseline + g.MinY;
                             var gy1 = baseline + g.MaxY;
                             var shearTop = 0f;
                             var shearBottom = 0f;
-                            if (u.Style is FontStyle.Italic or FontStyle.BoldItalic)
+                            if (u.Italic)
                             {
                                 shearTop = g.MaxY * ItalicShear;
                                 shearBottom = g.MinY * ItalicShear;
                             }
 
-                            var c = u.Color.ToColor32();
-                            _verts.Add(new UiVertex(new Vector3(gx0 + shearTop, gy1, 0), c, new Vector2(uvMin.X, uvMax.Y)));
-                            _verts.Add(new UiVertex(new Vector3(gx1 + shearTop, gy1, 0), c, uvMax));
-                            _verts.Add(new UiVertex(new Vector3(gx1 + shearBottom, gy0, 0), c, new Vector2(uvMax.X, uvMin.Y)));
-                            _verts.Add(new UiVertex(new Vector3(gx0 + shearBottom, gy0, 0), c, uvMin));
+                            Put(ref verts[n], gx0 + shearTop, gy1, c, new Vector2(uvMin.X, uvMax.Y));
+                            Put(ref verts[n + 1], gx1 + shearTop, gy1, c, uvMax);
+                            Put(ref verts[n + 2], gx1 + shearBottom, gy0, c, new Vector2(uvMax.X, uvMin.Y));
+                            Put(ref verts[n + 3], gx0 + shearBottom, gy0, c, uvMin);
                             break;
                         }
 
                     case Kind.Quad:
                         {
-                            var c = u.Color.ToColor32();
                             var qx1 = penX + u.Advance;
                             var qy1 = baseline + u.QuadHeight;
-                            _verts.Add(new UiVertex(new Vector3(penX, qy1, 0), c, Vector2.Zero));
-                            _verts.Add(new UiVertex(new Vector3(qx1, qy1, 0), c, Vector2.Zero));
-                            _verts.Add(new UiVertex(new Vector3(qx1, baseline, 0), c, Vector2.Zero));
-                            _verts.Add(new UiVertex(new Vector3(penX, baseline, 0), c, Vector2.Zero));
+                            Put(ref verts[n], penX, qy1, c, Vector2.Zero);
+                            Put(ref verts[n + 1], qx1, qy1, c, Vector2.Zero);
+                            Put(ref verts[n + 2], qx1, baseline, c, Vector2.Zero);
+                            Put(ref verts[n + 3], penX, baseline, c, Vector2.Zero);
                             break;
                         }
 
                     default:
                         {
-                            var c = u.Color.ToColor32();
-                            var p = new Vector3(penX, baseline, 0);
-                            var v = new UiVertex(p, c, Vector2.Zero);
-                            _verts.Add(v);
-                            _verts.Add(v);
-                            _verts.Add(v);
-                            _verts.Add(v);
+                            Put(ref verts[n], penX, baseline, c, Vector2.Zero);
+                            Put(ref verts[n + 1], penX, baseline, c, Vector2.Zero);
+                            Put(ref verts[n + 2], penX, baseline, c, Vector2.Zero);
+                            Put(ref verts[n + 3], penX, baseline, c, Vector2.Zero);
                             break;
                         }
                 }
+
+                n += 4;
             }
         }
+
+        _vertCount = n;
+    }
+
+    private static UiVertex[] NewVertices(int length)
+    {
+        var verts = new UiVertex[length];
+        verts.AsSpan().Fill(UiVertex.Simple);
+        return verts;
+    }
+
+    /// <summary>Writes the parts of a text vertex that vary; the slot already holds the constant ones.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Put(ref UiVertex v, float x, float y, Color32 color, Vector2 uv)
+    {
+        v.Position = new Vector3(x, y, 0);
+        v.Color = color;
+        v.Uv0 = uv;
+    }
+
+    /// <summary>The generator's vertices as a list, without copying them.</summary>
+    private sealed class VertexView(TextGenerator owner) : IReadOnlyList<UiVertex>
+    {
+        public int Count => owner._vertCount;
+
+        public UiVertex this[int index] =>
+            (uint)index < (uint)owner._vertCount ? owner._verts[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+        public IEnumerator<UiVertex> GetEnumerator()
+        {
+            for (var i = 0; i < owner._vertCount; i++)
+            {
+                yield return owner._verts[i];
+            }
+        }
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
 }
