@@ -276,7 +276,7 @@ public class SocketConnectionTests
         Assert.True(Wait.Until(() => logs.Lines.Count(l => l.Message == "Connect Time out") >= 3));
         Assert.True(logs.Contains($"name:probe,address:127.0.0.1,port:{endPoint.Port}连接超时"));
         Assert.Empty(probe.States);
-        Assert.True(probe.Connection.isConnecting || Wait.Until(() => probe.Connection.isConnecting, 1000));
+        Assert.True(Wait.Until(() => probe.Connection.isConnecting));
 
         probe.Connection.ConnectSever();
         Assert.True(logs.Contains("probe 正在连接中..."));
