@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.RegularExpressions;
 using Tolvo.Engine;
@@ -282,13 +283,17 @@ public class EmojiText : Text
     /// <summary>(min x, min y, max x, max y) of the positions of the glyph quad being built.</summary>
     public Vector4 GetCharBound()
     {
-        var b = new Vector4(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
-        foreach (var v in m_TempVerts)
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var q = 0; q < 4; q++)
         {
-            b = new Vector4(MathF.Min(b.X, v.Position.X), MathF.Min(b.Y, v.Position.Y), MathF.Max(b.Z, v.Position.X), MathF.Max(b.W, v.Position.Y));
+            ref readonly var p = ref m_TempVerts[q].Position;
+            var xy = new Vector2(p.X, p.Y);
+            min = Vector2.Min(min, xy);
+            max = Vector2.Max(max, xy);
         }
 
-        return b;
+        return new Vector4(min, max.X, max.Y);
     }
 
     /// <summary>False for a zero-size quad (markup, or a character without a visible glyph).</summary>
@@ -363,39 +368,50 @@ public class EmojiText : Text
             return;
         }
 
-        var drawn = generator.CharacterCountVisible == shown.Length ? verts.Count - 4 : verts.Count;
+        var quads = (generator.CharacterCountVisible == shown.Length ? verts.Count - 4 : verts.Count) / 4;
         var unitsPerPixel = 1f / PixelsPerUnit;
         var first = new Vector2(verts[0].Position.X, verts[0].Position.Y) * unitsPerPixel;
         var rounding = PixelAdjust(first) - first;
-        var round = rounding != Vector2.Zero;
         var pivot = RectTransform.Pivot;
         var xOffset = rect.Width * pivot.X;
         var yOffsetPivot = rect.Height * pivot.Y;
 
+        // Tags are in displayed-text order, so one cursor finds the tag of each quad.
+        var next = 0;
         TagData? link = null;
         var bound = new Vector4(float.MaxValue, float.MaxValue, float.MinValue, float.MinValue);
         var started = false;
         var lastBottom = float.MaxValue;
-        for (var i = 0; i < drawn; i++)
+        var c = 0;
+        while (c < quads)
         {
-            var k = i & 3;
-            var v = verts[i];
-            v.Position *= unitsPerPixel;
-            if (round)
+            if (link is null)
             {
-                v.Position.X += rounding.X;
-                v.Position.Y += rounding.Y;
+                while (next < _tags.Count && _tags[next]._startIndex < c)
+                {
+                    next++;
+                }
+
+                // Plain glyphs up to the next tag go straight into the mesh.
+                var plainEnd = next < _tags.Count ? Math.Min(_tags[next]._startIndex, quads) : quads;
+                CopyQuads(toFill, verts, c, plainEnd, unitsPerPixel, rounding);
+                c = plainEnd;
+                if (c == quads)
+                {
+                    break;
+                }
             }
 
-            m_TempVerts[k] = v;
-            if (k != 3)
+            for (var k = 0; k < 4; k++)
             {
-                continue;
+                ref var v = ref m_TempVerts[k];
+                v = verts[4 * c + k];
+                Scale(ref v, unitsPerPixel, rounding);
             }
 
-            var c = i >> 2;
-            if (link is null && _tagDict.TryGetValue(c, out var tag))
+            if (link is null)
             {
+                var tag = _tags[next++];
                 tag.SetValid(true);
                 if (tag.UseQuad)
                 {
@@ -434,6 +450,7 @@ public class EmojiText : Text
             }
 
             toFill.AddQuad(m_TempVerts[0], m_TempVerts[1], m_TempVerts[2], m_TempVerts[3]);
+            c++;
         }
 
         _dirty = true;
@@ -485,6 +502,50 @@ public class EmojiText : Text
 
         _changedText = shown;
         SetMaxWidth();
+    }
+
+    /// <summary>The glyph quads <paramref name="from"/> to <paramref name="to"/> − 1, scaled and snapped, into the mesh.</summary>
+    private static void CopyQuads(MeshBuilder mesh, IReadOnlyList<UiVertex> verts, int from, int to, float unitsPerPixel, Vector2 rounding)
+    {
+        if (verts is List<UiVertex> list)
+        {
+            var span = CollectionsMarshal.AsSpan(list)[(4 * from)..(4 * to)];
+            for (var i = 0; i + 3 < span.Length; i += 4)
+            {
+                var v0 = span[i];
+                var v1 = span[i + 1];
+                var v2 = span[i + 2];
+                var v3 = span[i + 3];
+                Scale(ref v0, unitsPerPixel, rounding);
+                Scale(ref v1, unitsPerPixel, rounding);
+                Scale(ref v2, unitsPerPixel, rounding);
+                Scale(ref v3, unitsPerPixel, rounding);
+                mesh.AddQuad(v0, v1, v2, v3);
+            }
+
+            return;
+        }
+
+        for (var i = 4 * from; i < 4 * to; i += 4)
+        {
+            var v0 = verts[i];
+            var v1 = verts[i + 1];
+            var v2 = verts[i + 2];
+            var v3 = verts[i + 3];
+            Scale(ref v0, unitsPerPixel, rounding);
+            Scale(ref v1, unitsPerPixel, rounding);
+            Scale(ref v2, unitsPerPixel, rounding);
+            Scale(ref v3, unitsPerPixel, rounding);
+            mesh.AddQuad(v0, v1, v2, v3);
+        }
+    }
+
+    /// <summary>From generator pixels to text units, plus the pixel-snapping offset.</summary>
+    private static void Scale(ref UiVertex v, float unitsPerPixel, Vector2 rounding)
+    {
+        v.Position *= unitsPerPixel;
+        v.Position.X += rounding.X;
+        v.Position.Y += rounding.Y;
     }
 
     private void Clicked(string message, TagData tag)
