@@ -11,7 +11,8 @@ using Tolvo.Engine.UI;
 /// hyperlinks. The setter replaces each tag by markup that reserves its room (a quad, or the link's coloured text)
 /// and appends an invisible "."; the mesh build finds where each room ended up, and on the next frame one object per
 /// tag is shown over it, made from the templates of the bundle "emoji_p" and pooled for reuse. The getter gives the
-/// displayed text.
+/// displayed text. Bundle and asset names must not contain spaces: the italic-digit setter turns spaces into no-break
+/// spaces before the text gets here.
 /// </summary>
 public class EmojiText : Text
 {
@@ -53,7 +54,6 @@ public class EmojiText : Text
     private readonly StringBuilder _builder = new();
     private readonly UiVertex[] m_TempVerts = new UiVertex[4];
     private string? _lastText = "";
-    private string? _tempText = "";
     private string _changedText = "";
     private int _lastSize = -1;
 
@@ -66,7 +66,6 @@ public class EmojiText : Text
         get => base.text;
         set
         {
-            _tempText = value;
             if (value is not null && string.Equals(_lastText, value, StringComparison.Ordinal))
             {
                 return;
@@ -76,8 +75,22 @@ public class EmojiText : Text
         }
     }
 
-    /// <summary>The raw text of the last call of the setter.</summary>
-    public string? RawText => _tempText;
+    /// <summary>
+    /// The last raw text, as templates keep it: a copy made from a live text parses it again (after its font size and
+    /// offsets are set) instead of taking the displayed text, whose "." would be doubled.
+    /// </summary>
+    [TemplateField]
+    private string? rawText
+    {
+        get => _lastText;
+        set
+        {
+            if (value is not null)
+            {
+                text = value;
+            }
+        }
+    }
 
     /// <summary>Widest the fitter may make the text; below 0.01 there is no limit (set in templates).</summary>
     internal float MaxWidth

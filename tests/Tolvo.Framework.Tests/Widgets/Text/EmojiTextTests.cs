@@ -227,4 +227,38 @@ public sealed class EmojiTextTests : IDisposable
         Assert.Equal(FitMode.PreferredSize, fitter.HorizontalFit);
         Assert.Equal(60f, text.RectTransform.SizeDelta.X); // laid out at once: "short." is 60 wide
     }
+
+    [Fact]
+    public void ACopyOfALiveTextKeepsItsRawTextTagsAndEffects()
+    {
+        var text = Tagged(300, 60);
+        text.yOffset = 4;
+        text.MaxWidth = 250;
+        text.text = "ab" + Smile;
+        var effect = UiBuilder.Add<TextEffect>(text);
+        var style = EffectStyle.none;
+        (style.outline, style.outlineColor, style.outlineDistance) = (true, new Color32(1, 2, 3, 4), new Vector2(2, -3));
+        effect.Effect = style;
+        UiBuilder.Add<TextVirtical>(text).spacing = 1.25f;
+        UiBuilder.Add<TextItalics>(text).isItalics = true;
+        _w.Engine.StepFrames(2);
+
+        var json = Template.Capture(text.SceneObject).ToJson();
+        foreach (var name in new[] { "EmojiText", "TextEffect", "TextVirtical", "TextItalics" })
+        {
+            Assert.Contains($"\"type\": \"{name}\"", json, StringComparison.Ordinal);
+        }
+
+        var copy = EngineObject.Instantiate(text.SceneObject, _w.Canvas.Transform)!;
+        var copied = copy.GetComponent<EmojiText>()!;
+        Assert.Equal(text.text, copied.text);
+        Assert.Equal((4f, 250f), (copied.yOffset, copied.MaxWidth));
+        _w.Engine.StepFrames(2);
+        var placed = Placed(Assert.Single(Shown(text, "e_smile")));
+        Assert.Equal(placed, Placed(Assert.Single(Shown(copied, "e_smile"))));
+        Assert.Equal(20f, placed.At.X);
+        Assert.Equal(style, copy.GetComponent<TextEffect>()!.Effect);
+        Assert.Equal(1.25f, copy.GetComponent<TextVirtical>()!.spacing);
+        Assert.True(copy.GetComponent<TextItalics>()!.isItalics);
+    }
 }
