@@ -65,11 +65,11 @@ public sealed class BuiltGameTests : IDisposable
         Assert.Contains(game.Err, l => l.StartsWith("更新数量---1", StringComparison.Ordinal));
         Assert.NotEmpty(Directory.GetFiles(Path.Combine(_root, "data", "Tolvo"), "*", SearchOption.AllDirectories));
 
-        // The 600th frame shows the lobby: its backdrop, the darker chat box and the bright title.
+        // The 600th frame shows the lobby: its backdrop, the darker chat box in the middle and the bright title.
         Assert.True(ImageCodec.TryDecode(File.ReadAllBytes(shot), out var image, out var error), error);
         Assert.Equal((1280, 720), (image.Width, image.Height));
         AssertNear(new Color32(20, 28, 46, 255), Pixel(image, 20, 360));
-        AssertNear(new Color32(12, 17, 29, 255), Pixel(image, 1200, 600));
+        AssertNear(new Color32(12, 17, 29, 255), Pixel(image, 1200, 320));
         Assert.True(Count(image, 50, 30, 500, 80, c => c.R > 200 && c.G > 200 && c.B > 200) > 300, "the title draws");
     }
 

@@ -265,12 +265,7 @@ public class EmojiText : Text
     public SceneObject? GetShowObject(TagData tag)
     {
         var key = tag.abName + "_" + tag.assetName + "_" + tag.GetEndIndex().ToString(CultureInfo.InvariantCulture);
-        if (!_itemPool.TryGetValue(key, out var list))
-        {
-            list = [];
-            _itemPool.Add(key, list);
-        }
-        else
+        if (_itemPool.TryGetValue(key, out var list))
         {
             foreach (var pooled in list)
             {
@@ -282,9 +277,16 @@ public class EmojiText : Text
             }
         }
 
+        // No list is kept for a tag whose template is missing, so such tags leave nothing behind.
         var obj = tag.GetPrefabPath(SceneObject);
         if (obj is not null)
         {
+            if (list is null)
+            {
+                list = [];
+                _itemPool.Add(key, list);
+            }
+
             list.Add(obj);
             _created.Add((obj, key));
             obj.SetActive(true);

@@ -199,7 +199,7 @@ public sealed class EmojiTextTests : IDisposable
         text.HorizontalOverflow = HorizontalWrapMode.Overflow;
         for (var i = 0; i < 1000; i++)
         {
-            text.text = new string('x', i % 97) + Star + new string('y', i % 13) + Smile;
+            text.text = new string('x', i % 97) + Star + new string('y', i % 13) + Smile + "<t=2,emoji_p,no_such_emoji>";
             _w.Engine.StepFrames(2);
             Assert.Single(Shown(text, "emoji_image"));
             Assert.Single(Shown(text, "e_smile"));
@@ -208,6 +208,7 @@ public sealed class EmojiTextTests : IDisposable
         _w.Engine.Step();
         Assert.InRange(text.Transform.ChildCount, 2, 2 + 8);
         Assert.InRange(text._itemPool.Values.Sum(l => l.Count), 2, 2 + 8);
+        Assert.InRange(text._itemPool.Count, 2, 2 + 8);
     }
 
     [Fact]

@@ -218,7 +218,7 @@ public sealed class TextEffectTests : IDisposable
     [Fact]
     public void ScriptsSetTheOutlineColourAndTheGreyMaterialOfAChild()
     {
-        ManagerCenter.AddManager<ShaderManager>();
+        ManagerCenter.AddManager<ShaderManager>().Launch();
         using (var content = new TempFolder())
         {
             var from = Path.Combine(RepoFiles.Root, "src", "Tolvo.Game", "Content", "base", "allres", "uimat");
