@@ -53,6 +53,7 @@ public class EmojiText : Text
     private readonly List<(SceneObject Obj, string Key)> _created = [];
     private readonly StringBuilder _builder = new();
     private readonly UiVertex[] m_TempVerts = new UiVertex[4];
+    private UiVertex[] _vertexCopy = [];
     private string? _lastText = "";
     private string _changedText = "";
     private int _lastSize = -1;
@@ -370,20 +371,20 @@ public class EmojiText : Text
         var generator = CachedTextGenerator;
         var shown = base.text;
         generator.PopulateWithErrors(shown, GetGenerationSettings(new Vector2(rect.Width, rect.Height)));
-        var verts = generator.Vertices;
+        var verts = SpanOf(generator.Vertices);
         toFill.Clear();
         foreach (var tag in _tags)
         {
             tag.SetValid(false);
         }
 
-        if (verts.Count == 0)
+        if (verts.IsEmpty)
         {
             _dirty = true;
             return;
         }
 
-        var quads = (generator.CharacterCountVisible == shown.Length ? verts.Count - 4 : verts.Count) / 4;
+        var quads = (generator.CharacterCountVisible == shown.Length ? verts.Length - 4 : verts.Length) / 4;
         var unitsPerPixel = 1f / PixelsPerUnit;
         var first = new Vector2(verts[0].Position.X, verts[0].Position.Y) * unitsPerPixel;
         var rounding = PixelAdjust(first) - first;
@@ -520,27 +521,8 @@ public class EmojiText : Text
     }
 
     /// <summary>The glyph quads <paramref name="from"/> to <paramref name="to"/> − 1, scaled and snapped, into the mesh.</summary>
-    private static void CopyQuads(MeshBuilder mesh, IReadOnlyList<UiVertex> verts, int from, int to, float unitsPerPixel, Vector2 rounding)
+    private static void CopyQuads(MeshBuilder mesh, ReadOnlySpan<UiVertex> verts, int from, int to, float unitsPerPixel, Vector2 rounding)
     {
-        if (verts is List<UiVertex> list)
-        {
-            var span = CollectionsMarshal.AsSpan(list)[(4 * from)..(4 * to)];
-            for (var i = 0; i + 3 < span.Length; i += 4)
-            {
-                var v0 = span[i];
-                var v1 = span[i + 1];
-                var v2 = span[i + 2];
-                var v3 = span[i + 3];
-                Scale(ref v0, unitsPerPixel, rounding);
-                Scale(ref v1, unitsPerPixel, rounding);
-                Scale(ref v2, unitsPerPixel, rounding);
-                Scale(ref v3, unitsPerPixel, rounding);
-                mesh.AddQuad(v0, v1, v2, v3);
-            }
-
-            return;
-        }
-
         for (var i = 4 * from; i < 4 * to; i += 4)
         {
             var v0 = verts[i];
@@ -553,6 +535,27 @@ public class EmojiText : Text
             Scale(ref v3, unitsPerPixel, rounding);
             mesh.AddQuad(v0, v1, v2, v3);
         }
+    }
+
+    /// <summary>The generator's vertices as a span: its own list, or a copy kept for reuse.</summary>
+    private ReadOnlySpan<UiVertex> SpanOf(IReadOnlyList<UiVertex> verts)
+    {
+        if (verts is List<UiVertex> list)
+        {
+            return CollectionsMarshal.AsSpan(list);
+        }
+
+        if (_vertexCopy.Length < verts.Count)
+        {
+            _vertexCopy = new UiVertex[verts.Count];
+        }
+
+        for (var i = 0; i < verts.Count; i++)
+        {
+            _vertexCopy[i] = verts[i];
+        }
+
+        return _vertexCopy.AsSpan(0, verts.Count);
     }
 
     /// <summary>From generator pixels to text units, plus the pixel-snapping offset.</summary>
