@@ -112,8 +112,9 @@ public sealed class GameScreensTests(WindowFixture window)
     private static RawImage? Background() =>
         SceneObject.FindObjectOfType<Main>(true)?.defaultBG?.GetComponent<RawImage>();
 
+    /// <summary>The texts of the objects named with the prefix as read on screen (the italic-digit setter shows spaces as no-break spaces).</summary>
     private static IEnumerable<string> Texts(string prefix) =>
-        SceneObject.FindObjectsOfType<Text>(true).Where(t => t.SceneObject.Name.StartsWith(prefix, StringComparison.Ordinal)).Select(t => t.text);
+        SceneObject.FindObjectsOfType<Text>(true).Where(t => t.SceneObject.Name.StartsWith(prefix, StringComparison.Ordinal)).Select(t => t.text.Replace('\u00A0', ' '));
 
     private static void StepUntil(WindowHost host, Func<bool> condition)
     {

@@ -46,6 +46,7 @@ internal static class ScriptBindings
         typeof(ZImage),
         typeof(ZInputField),
         typeof(ZText),
+        typeof(UTextEffect),
 
         // Interface widgets
         typeof(UTableView),

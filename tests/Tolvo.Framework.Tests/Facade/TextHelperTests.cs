@@ -36,7 +36,7 @@ public sealed class TextHelperTests : IDisposable
         var setter = kept.SceneObject.GetComponent<TextItalics>()!;
         Assert.False(setter.isItalics);
         Assert.Same(kept, setter.text);
-        Assert.Equal(("Lv 2", "Lv 3"), (fresh.text, kept.text));
+        Assert.Equal(("Lv\u00A0<i>2</i>", "Lv\u00A03"), (fresh.text, kept.text));
 
         kept.text = "changed by hand";
         _w.Run("ZText.SetText(kept, 'Lv 3', true)");
@@ -50,7 +50,7 @@ public sealed class TextHelperTests : IDisposable
         _w.Run("ZText.SetText(t, 'hi', false)", ("t", tagged.SceneObject));
         var setter = tagged.SceneObject.GetComponent<TextItalics>()!;
         Assert.Same(tagged, setter._emojiText);
-        Assert.Equal("hi", tagged.text);
+        Assert.Equal("hi.", tagged.text); // with the inline-tag text's invisible full stop
     }
 
     [Fact]

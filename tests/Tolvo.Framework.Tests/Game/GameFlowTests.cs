@@ -74,7 +74,10 @@ public sealed class GameFlowTests : IDisposable
 
     private static object? Lua(string expression) => LuaManager.m_luaEnv is { } env ? env.Run("return " + expression, "probe")[0] : null;
 
-    private static string TextOf(string name) => SceneObject.Find(name)?.GetComponent<Tolvo.Engine.UI.Text>()?.text ?? "";
+    /// <summary>A text as read on screen: the italic-digit setter shows spaces as no-break spaces.</summary>
+    private static string TextOf(string name) => Shown(SceneObject.Find(name)?.GetComponent<Tolvo.Engine.UI.Text>());
+
+    private static string Shown(Tolvo.Engine.UI.Text? text) => text?.text.Replace('\u00A0', ' ') ?? "";
 
     [Fact]
     public void The_update_downloads_the_changed_bundle_and_the_lobby_shows_chat_from_the_server()
@@ -202,7 +205,7 @@ public sealed class GameFlowTests : IDisposable
 
         Tolvo.Engine.UI.Text? Line(string fragment) => Enumerable.Range(1, 8)
             .Select(i => SceneObject.Find("chat_" + i)?.GetComponent<Tolvo.Engine.UI.Text>())
-            .FirstOrDefault(t => t is not null && t.text.Contains(fragment, StringComparison.Ordinal));
+            .FirstOrDefault(t => t is not null && Shown(t).Contains(fragment, StringComparison.Ordinal));
         Assert.True(StepUntil(() => Line("] <color=#ff0000>红</color>") is not null && Line("[系统]") is not null));
         Assert.False(Line("] <color=#ff0000>红</color>")!.SupportRichText);
         Assert.False(Line("<size=90>大</size>")!.SupportRichText);

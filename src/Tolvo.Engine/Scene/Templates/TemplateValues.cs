@@ -103,7 +103,7 @@ internal static class TemplateValues
             case Color c:
                 return Floats(c.R, c.G, c.B, c.A);
             case Color32 c:
-                return new JsonArray(c.R, c.G, c.B, c.A);
+                return new JsonArray((int)c.R, (int)c.G, (int)c.B, (int)c.A); // an int node reads back as a number; a byte node does not
             case Rect r:
                 return Floats(r.X, r.Y, r.Width, r.Height);
             case EngineObject obj:
