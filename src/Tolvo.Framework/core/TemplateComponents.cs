@@ -23,6 +23,10 @@ internal static class TemplateComponents
         typeof(RadarMap),
         typeof(CustomIamge),
         typeof(ImageAnimation),
+        typeof(EmojiText),
+        typeof(TextItalics),
+        typeof(TextEffect),
+        typeof(TextVirtical),
     ];
 
     // Registered when the framework assembly loads, before any of its code can read a template.

@@ -5,7 +5,7 @@ using Tolvo.Framework.Tests.Facade;
 using Tolvo.TestKit.RichText;
 using Tolvo.TestKit.UI;
 
-namespace Tolvo.Framework.Tests.Widgets.Text;
+namespace Tolvo.Framework.Tests.Widgets.RichText;
 
 /// <summary>
 /// Inline tags laid out with the fixed-metrics face at size 20: Latin glyphs 10 wide from 4 below the baseline to 16

@@ -2,7 +2,7 @@ using System.Globalization;
 using Tolvo.TestKit;
 using Tolvo.TestKit.UI;
 
-namespace Tolvo.Framework.Tests.Widgets.Text;
+namespace Tolvo.Framework.Tests.Widgets.RichText;
 
 public sealed class TagDataTests : IDisposable
 {

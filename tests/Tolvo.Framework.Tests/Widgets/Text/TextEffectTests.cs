@@ -7,7 +7,7 @@ using Tolvo.TestKit;
 using Tolvo.TestKit.UI;
 using UiText = Tolvo.Engine.UI.Text;
 
-namespace Tolvo.Framework.Tests.Widgets.Text;
+namespace Tolvo.Framework.Tests.Widgets.RichText;
 
 /// <summary>Gradient, outline, shadow and vertical layout on texts in the fixed-metrics face at size 20.</summary>
 public sealed class TextEffectTests : IDisposable

@@ -2,7 +2,7 @@ using Tolvo.Framework.Tests.Facade;
 using Tolvo.TestKit.UI;
 using UiText = Tolvo.Engine.UI.Text;
 
-namespace Tolvo.Framework.Tests.Widgets.Text;
+namespace Tolvo.Framework.Tests.Widgets.RichText;
 
 /// <summary>The italic-digit setter as the scripts reach it, through <c>ZText.SetText</c> in real Lua.</summary>
 public sealed class TextItalicsTests : IDisposable
