@@ -80,7 +80,7 @@ public sealed class TrailRenderer : Renderer, IEffectStep
     }
 
     /// <summary>The point <paramref name="index"/> from the oldest, in world space; the origin outside the points.</summary>
-    public Vector3 GetPoint(int index) => (uint)index < (uint)_count ? _points[(_first + index) & (_points.Length - 1)] : Vector3.Zero;
+    internal Vector3 GetPoint(int index) => (uint)index < (uint)_count ? _points[(_first + index) & (_points.Length - 1)] : Vector3.Zero;
 
     void IEffectStep.StepEffect(TimeState time) => Record(time.GameTime);
 
