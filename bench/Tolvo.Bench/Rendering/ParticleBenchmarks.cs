@@ -10,7 +10,8 @@ namespace Tolvo.Bench.Rendering;
 /// One frame of ten particle systems of 1,000 live particles each (gravity, colour over life from three keys, size over
 /// life from two, a start rotation each): the simulation step, the culling box and the quads built for one camera.
 /// The baseline is a plain loop over 10,000 structs that does the same maths (the same integration and box, the same
-/// over-life curves, the same turned camera-facing quad) and writes four positions and colours each.
+/// over-life curves through the same key look-up, the same turned camera-facing quad) and writes four positions and
+/// colours each.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RuntimeMoniker.Net10_0, warmupCount: 3, iterationCount: 15)]
@@ -126,7 +127,7 @@ public class ParticleBenchmarks
             max = Vector3.Max(max, p.Position);
 
             var life = p.Age / p.Lifetime;
-            var half = p.Size * 0.5f * Size(life);
+            var half = p.Size * 0.5f * ParticleSystem.SizeAt(SizeKeys, life);
             var across = ((right * p.Cos) + (up * p.Sin)) * half;
             var along = ((up * p.Cos) - (right * p.Sin)) * half;
             var v = i * 4;
@@ -134,7 +135,7 @@ public class ParticleBenchmarks
             positions[v + 1] = p.Position - across + along;
             positions[v + 2] = p.Position + across + along;
             positions[v + 3] = p.Position + across - along;
-            var c = Vector4.Clamp(p.Color * Tint(life), Vector4.Zero, Vector4.One) * 255f + new Vector4(0.5f);
+            var c = Vector4.Clamp(p.Color * ParticleSystem.ColorAt(ColorKeys, life), Vector4.Zero, Vector4.One) * 255f + new Vector4(0.5f);
             var packed = new Color32((byte)c.X, (byte)c.Y, (byte)c.Z, (byte)c.W);
             colors[v] = packed;
             colors[v + 1] = packed;
@@ -155,44 +156,6 @@ public class ParticleBenchmarks
             _ = r.Bounds;
             r.PrepareForCamera(_camera);
         }
-    }
-
-    private static float Size(float t)
-    {
-        var keys = SizeKeys;
-        if (t <= keys[0].Time)
-        {
-            return keys[0].Value;
-        }
-
-        for (var k = 1; k < keys.Length; k++)
-        {
-            if (t < keys[k].Time)
-            {
-                return keys[k - 1].Value + ((keys[k].Value - keys[k - 1].Value) * (t - keys[k - 1].Time) / (keys[k].Time - keys[k - 1].Time));
-            }
-        }
-
-        return keys[^1].Value;
-    }
-
-    private static Vector4 Tint(float t)
-    {
-        var keys = ColorKeys;
-        if (t <= keys[0].Time)
-        {
-            return keys[0].Color.ToVector4();
-        }
-
-        for (var k = 1; k < keys.Length; k++)
-        {
-            if (t < keys[k].Time)
-            {
-                return Vector4.Lerp(keys[k - 1].Color.ToVector4(), keys[k].Color.ToVector4(), (t - keys[k - 1].Time) / (keys[k].Time - keys[k - 1].Time));
-            }
-        }
-
-        return keys[^1].Color.ToVector4();
     }
 
     private struct Plain

@@ -94,7 +94,8 @@ public sealed partial class ParticleSystem
         return new DrawFrame { ToWorld = toWorld, SizeScale = sizeScale };
     }
 
-    private static float SizeAt(ParticleSizeKey[] keys, float t)
+    /// <summary>The size factor of keys sorted by time at life <paramref name="t"/>: linear between keys, held beyond them.</summary>
+    internal static float SizeAt(ParticleSizeKey[] keys, float t)
     {
         if (keys.Length == 0)
         {
@@ -119,7 +120,8 @@ public sealed partial class ParticleSystem
         return keys[^1].Value;
     }
 
-    private static Vector4 ColorAt(ParticleColorKey[] keys, float t)
+    /// <summary>The colour factor of keys sorted by time at life <paramref name="t"/>: linear between keys, held beyond them.</summary>
+    internal static Vector4 ColorAt(ParticleColorKey[] keys, float t)
     {
         if (keys.Length == 0)
         {
