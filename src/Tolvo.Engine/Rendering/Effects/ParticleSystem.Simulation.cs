@@ -110,7 +110,8 @@ public sealed partial class ParticleSystem
 
                 _time = 0;
                 Array.Clear(_fired);
-                var longest = MathF.Min(StartLifetime.Largest, duration * MostCyclesPerStep);
+                var largest = StartLifetime.Largest;
+                var longest = largest > 0 ? MathF.Min(largest, duration * MostCyclesPerStep) : 0;
                 if (left > longest + duration)
                 {
                     left -= MathF.Floor((left - longest) / duration) * duration;
@@ -184,7 +185,7 @@ public sealed partial class ParticleSystem
         var turn = StartRotation.Pick(ref _random) * (MathF.PI / 180f);
         var color = StartColor.Pick(ref _random);
         SampleShape(out var position, out var direction);
-        if (!(life > age) || !float.IsFinite(life))
+        if (!(life > age))
         {
             return;
         }

@@ -178,7 +178,19 @@ public sealed partial class ParticleSystem : Behaviour, IEffectStep
     }
 
     /// <summary>The renderer that draws the particles; null when the object has another kind of renderer.</summary>
-    public ParticleRenderer? Renderer => _renderer is { IsDestroyed: false } r ? r : null;
+    public ParticleRenderer? Renderer
+    {
+        get
+        {
+            if (_renderer is { IsDestroyed: false } known)
+            {
+                return known;
+            }
+
+            _renderer = IsDestroyed ? null : GetComponent<ParticleRenderer>();
+            return _renderer;
+        }
+    }
 
     /// <summary>Playing and not paused (a finished run that does not loop plays until its last particle dies).</summary>
     public bool IsPlaying => !IsDestroyed && _state == PlayState.Playing;

@@ -510,16 +510,19 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.Equal(0, fx.ParticleCount);
     }
 
-    [Fact]
-    public void AHugeAdvanceSkipsTheCyclesWhoseParticlesAreGone()
+    [Theory]
+    [InlineData(1f, 118, 122)] // 100 a second and 20 bursts a second, over the last second
+    [InlineData(float.PositiveInfinity, 1000, 1000)]
+    [InlineData(float.NaN, 0, 0)]
+    public void AHugeAdvanceEndsSkippingTheCyclesWhoseParticlesAreGone(float lifetime, int least, int most)
     {
         var fx = Fx();
         fx.Duration = ParticleSystem.MinimumDuration;
-        fx.StartLifetime = 1;
+        fx.StartLifetime = lifetime;
         fx.EmissionRate = 100;
         fx.Bursts = [new ParticleBurst(0, 1)];
         Started(fx).Advance(1e7f);
-        Assert.InRange(fx.ParticleCount, 118, 122); // 100 a second and 20 bursts a second, over the last second
+        Assert.InRange(fx.ParticleCount, least, most);
     }
 
     [Fact]
