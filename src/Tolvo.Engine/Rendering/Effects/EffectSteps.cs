@@ -38,8 +38,6 @@ internal sealed class EffectSteps
         private int _holes;
         private int _depth;
 
-        public int Count => _items.Count - _holes;
-
         public void Add(IEffectStep item)
         {
             if (item.EffectSlot >= 0)

@@ -114,7 +114,8 @@ public sealed partial class ParticleSystem
                 var longest = largest > 0 ? MathF.Min(largest, duration * MostCyclesPerStep) : 0;
                 if (left > longest + duration)
                 {
-                    left -= MathF.Floor((left - longest) / duration) * duration;
+                    // In doubles: a float step of many cycles has too few digits left for the remainder.
+                    left = (float)(left - (Math.Floor(((double)left - longest) / duration) * duration));
                 }
             }
 

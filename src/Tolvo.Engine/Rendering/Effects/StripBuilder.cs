@@ -36,8 +36,6 @@ internal sealed class StripBuilder
         Count++;
     }
 
-    public Vector3 PointAt(int i) => _points[i];
-
     /// <summary>The box around the points, grown by half the widest width on every side.</summary>
     public Bounds Box()
     {
