@@ -22,6 +22,10 @@ public static class ComponentTypes
         Register<SphereCollider>("SphereCollider");
         Register<RigidBody>("RigidBody");
         Register<Polygon2DCollider>("Polygon2DCollider");
+        Register<ParticleSystem>("ParticleSystem");
+        Register<ParticleRenderer>("ParticleRenderer");
+        Register<TrailRenderer>("TrailRenderer");
+        Register<LineRenderer>("LineRenderer");
     }
 
     /// <summary>Registers <typeparamref name="T"/> under <paramref name="name"/> (default: its simple name).</summary>
