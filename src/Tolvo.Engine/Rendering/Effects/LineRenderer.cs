@@ -32,12 +32,22 @@ public sealed class LineRenderer : Renderer
     }
 
     /// <summary>The number of positions; a negative count reads 0. Growing adds positions at the origin.</summary>
+    /// <summary>The most positions a line keeps; a larger count is cut to it, with a warning.</summary>
+    public const int MaxPositions = 65536;
+
+    /// <summary>The number of positions: below 0 counts as 0, above <see cref="MaxPositions"/> as that.</summary>
     public int PositionCount
     {
         get => _count;
         set
         {
             var n = Math.Max(0, value);
+            if (n > MaxPositions)
+            {
+                Log.Warning($"line '{Name}': {value} positions asked, {MaxPositions} kept");
+                n = MaxPositions;
+            }
+
             if (n > _positions.Length)
             {
                 Array.Resize(ref _positions, Math.Max(n, _positions.Length * 2));
@@ -143,7 +153,7 @@ public sealed class LineRenderer : Renderer
     {
         ArgumentNullException.ThrowIfNull(positions);
         PositionCount = positions.Length;
-        positions.CopyTo(_positions, 0);
+        positions.AsSpan(0, _count).CopyTo(_positions);
     }
 
     /// <summary>A copy of the positions.</summary>

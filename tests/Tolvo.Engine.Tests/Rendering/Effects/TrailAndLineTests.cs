@@ -138,6 +138,16 @@ public sealed class TrailAndLineTests : IDisposable
         { "an empty array empties the line", l => l.SetPositions([]), 0, [] },
     };
 
+    [Fact]
+    public void AHugeCountOrArrayKeepsTheMostALineHolds()
+    {
+        var line = new SceneObject("line").AddComponent<LineRenderer>()!;
+        line.PositionCount = int.MaxValue;
+        Assert.Equal(LineRenderer.MaxPositions, line.PositionCount);
+        line.SetPositions(new Vector3[LineRenderer.MaxPositions + 10]);
+        Assert.Equal(LineRenderer.MaxPositions, line.PositionCount);
+    }
+
     [Theory]
     [MemberData(nameof(LineEdits))]
     public void LinePositionsFollowTheCountAndIgnoreIndicesOutsideIt(string edit, Action<LineRenderer> change, int count, Vector3[] positions)
