@@ -74,7 +74,7 @@ internal static class TcpPairs
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
             $"{name}: floor {Median(floor.Select(Metric)):F1} {unit}, socket manager {Median(client.Select(Metric)):F1} {unit}; " +
-            $"median ratio of {pairs} pairs {Median(floor.Zip(client, (f, c) => Metric(c) / Metric(f))):F2}" +
+            $"median ratio of {pairs} pairs {Median(floor.Zip(client, (f, c) => Metric(c) / Metric(f))):F2}, of the best runs {client.Min(Metric) / floor.Min(Metric):F2}" +
             $" (cores: floor {Median(floor.Select(s => s.CpuMs / s.WallMs)):F2}, socket manager {Median(client.Select(s => s.CpuMs / s.WallMs)):F2})"));
     }
 
