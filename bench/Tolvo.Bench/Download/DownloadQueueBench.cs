@@ -2,7 +2,9 @@ using System.Diagnostics;
 using System.Globalization;
 using AssetManager;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
 using QEV.Tools;
 using Tolvo.Engine;
 using Tolvo.Server.Http;
@@ -14,9 +16,11 @@ namespace Tolvo.Bench.Download;
 /// <summary>
 /// 200 bundle files of 1 MiB (200 MiB) from the server's content release: through the background download queue
 /// (worker thread, temporary file, MD5 check, version record rewritten after each file) against curl fetching the
-/// same files from the same server into files (the baseline).
+/// same files from the same server into files (the baseline). The second job runs the same with every folder in
+/// memory (tmpfs), where a flush to the disk costs nothing: the difference between the two jobs' ratios is what the
+/// queue's own flushes (each file before it is moved into place, the record after each file) cost.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 3)]
+[Config(typeof(Jobs))]
 public class DownloadQueueBench
 {
     private const int Files = 200;
@@ -118,4 +122,19 @@ public class DownloadQueueBench
     }
 
     private string Url(string name) => new Uri(_server!.BaseAddress, _release!.UrlOf(name).TrimStart('/')).ToString();
+
+    private sealed class Jobs : ManualConfig
+    {
+        private const string Memory = "/dev/shm";
+
+        public Jobs()
+        {
+            var disk = Job.Default.WithStrategy(RunStrategy.Monitoring).WithLaunchCount(1).WithWarmupCount(1).WithIterationCount(5);
+            AddJob(disk.WithId("disk"));
+            if (Directory.Exists(Memory))
+            {
+                AddJob(disk.WithEnvironmentVariables(new EnvironmentVariable("TMPDIR", Memory)).WithId("memory"));
+            }
+        }
+    }
 }

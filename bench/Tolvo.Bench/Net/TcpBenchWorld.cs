@@ -4,7 +4,7 @@ using Tolvo.Server.Tcp;
 
 namespace Tolvo.Bench.Net;
 
-/// <summary>A game server on loopback, a headless world with the socket manager connected to it, and a raw socket to the same server.</summary>
+/// <summary>A game server on loopback, a headless world with the socket manager connected to it, and raw readers of the same server.</summary>
 internal sealed class TcpBenchWorld : IDisposable
 {
     public TcpBenchWorld()
@@ -19,10 +19,15 @@ internal sealed class TcpBenchWorld : IDisposable
         Raw.Connect(Server.EndPoint);
         RawId = WaitAccepted(1);
 
-        // A raw reader with the client's own socket buffer and read sizes, to tell their share from the rest.
-        RawSameBuffers = new Socket(Server.EndPoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        // A raw reader with the client's own socket buffer sizes (set before the connect, as the client sets them)
+        // and read size, to tell their share from the rest.
+        RawSameBuffers = new Socket(Server.EndPoint.AddressFamily, SocketType.Stream, ProtocolType.Tcp)
+        {
+            NoDelay = true,
+            SendBufferSize = QEV.Sockets.QEVSocketBase.SendBufferSize,
+            ReceiveBufferSize = QEV.Sockets.QEVSocketBase.ReceiveSocketBufferSize,
+        };
         RawSameBuffers.Connect(Server.EndPoint);
-        RawSameBuffers.ReceiveBufferSize = QEV.Sockets.QEVSocketBase.ReceiveSocketBufferSize;
         RawSameBuffersId = WaitAccepted(2);
 
         var connected = false;
@@ -43,6 +48,10 @@ internal sealed class TcpBenchWorld : IDisposable
         }
 
         ClientId = WaitAccepted(3);
+
+        Floor = new FloorReader(Server.EndPoint);
+        FloorId = WaitAccepted(4);
+        new SceneObject("floor").AddComponent<FloorDrain>()!.Reader = Floor;
     }
 
     public TcpGameServer Server { get; }
@@ -59,9 +68,15 @@ internal sealed class TcpBenchWorld : IDisposable
 
     public int ClientId { get; }
 
+    /// <summary>The practical floor of the socket manager's receive side, drained in the same frames.</summary>
+    public FloorReader Floor { get; }
+
+    public int FloorId { get; }
+
     public void Dispose()
     {
         SocketManager.DestroySocket();
+        Floor.Dispose();
         Raw.Dispose();
         RawSameBuffers.Dispose();
         Host.Dispose();

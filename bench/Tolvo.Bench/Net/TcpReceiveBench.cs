@@ -6,9 +6,12 @@ namespace Tolvo.Bench.Net;
 
 /// <summary>
 /// The server pushes a stream of messages; the client side is timed from the socket to the scripts' callback of the
-/// socket manager, against a raw socket reader of the same stream from the same server in the same run.
+/// socket manager, against the practical floor (a raw reader with the client's buffer sizes that cuts the messages
+/// and hands them over through the same two locked queues to the same frames) and plain raw socket readers of the
+/// same stream from the same server in the same run. The warm-up is long enough for the receive path to reach its
+/// optimised code.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, warmupCount: 2, iterationCount: 12)]
+[SimpleJob(RunStrategy.Monitoring, warmupCount: 8, iterationCount: 12)]
 public class TcpReceiveBench
 {
     private TcpBenchWorld world = null!;
@@ -30,7 +33,7 @@ public class TcpReceiveBench
     [GlobalCleanup]
     public void Cleanup() => world.Dispose();
 
-    [Benchmark(Baseline = true)]
+    [Benchmark]
     public long RawSocket() => ReadRaw(world.Raw, world.RawId, buffer.Length);
 
     /// <summary>The raw reader with the client's 16,400-byte socket buffer and 20,480-byte reads.</summary>
@@ -45,6 +48,22 @@ public class TcpReceiveBench
         while (got < expected)
         {
             got += socket.Receive(buffer, 0, (int)Math.Min(chunk, expected - got), System.Net.Sockets.SocketFlags.None);
+        }
+
+        push.Wait();
+        return got;
+    }
+
+    /// <summary>The floor, to its callback in the same frames.</summary>
+    [Benchmark(Baseline = true)]
+    public int Floor()
+    {
+        var got = 0;
+        world.Floor.Callback = (_, _) => got++;
+        var push = world.Server.PushAsync(world.FloorId, TcpCommands.PushItem, Count, Size);
+        while (got < Count)
+        {
+            world.Host.Step();
         }
 
         push.Wait();

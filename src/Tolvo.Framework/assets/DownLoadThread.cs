@@ -9,22 +9,24 @@ using Tolvo.Engine;
 namespace QEV.DownLoad;
 
 /// <summary>
-/// Downloads one file on its own thread, started by the constructor: into "{target}.tmp", retried with a pause over
-/// the server addresses, moved into place when the byte count equals the announced length and the MD5 equals the
-/// expected digest; then the completion callback runs on that thread. A body never grows past the file's size
-/// from the version list. A failure that blames the server (an error status, a wrong digest, an empty body)
-/// spends one try and sends the next one to the next address, wrapping round; a reply longer than announced, or
-/// without a length, spends ten. At most 10 tries per address in all.
+/// Downloads one file on a thread of its own (a worker reused from download to download), started by the
+/// constructor: into "{target}.tmp", retried with a pause over the server addresses, moved into place when the byte
+/// count equals the announced length and the MD5 equals the expected digest; then the completion callback runs on
+/// that thread. The body is received and written on that thread while a second one hashes it. A body never grows
+/// past the file's size from the version list. A failure that blames the server (an error status, a wrong digest,
+/// an empty body) spends one try and sends the next one to the next address, wrapping round; a reply longer than
+/// announced, or without a length, spends ten. At most 10 tries per address in all.
 /// </summary>
 public class DownLoadThread : DownLoadParam
 {
-    private const int BlockSize = 32_768;
-
     /// <summary>Pause between attempts.</summary>
     internal static TimeSpan RetryPause = TimeSpan.FromMilliseconds(3000);
 
     /// <summary>Called on the worker thread as each pause between two attempts begins.</summary>
     internal static Action<DownLoadThread>? PauseStarted;
+
+    /// <summary>Called on the worker thread right after a file is moved into place, before anything records it.</summary>
+    internal static Action<DownLoadThread>? Replaced;
 
     /// <summary>Time allowed for the answer, and for each block of the body.</summary>
     internal static TimeSpan Timeout = TimeSpan.FromMilliseconds(60_000);
@@ -46,6 +48,8 @@ public class DownLoadThread : DownLoadParam
     private readonly string _assetsRoot;
     private readonly object _cancelGate = new();
     private readonly ManualResetEventSlim _stopped = new();
+    private readonly ManualResetEventSlim _finished = new();
+    private volatile bool _running;
     private CancellationTokenSource? _attempt;
     private bool _moveOn;
 
@@ -65,8 +69,8 @@ public class DownLoadThread : DownLoadParam
         // The writable root is fixed now, on the caller's thread: targets must resolve inside it.
         _assetsRoot = PathTool.LoadResPath;
         threadFlag = true;
-        downThread = new Thread(Run) { IsBackground = true, Name = "download " + Path.GetFileName(FilePath) };
-        downThread.Start();
+        _running = true;
+        DownloadWorkers.Start(RunOnWorker);
     }
 
     /// <summary>Stops the download: the running attempt is cut off and ends without error.</summary>
@@ -83,17 +87,13 @@ public class DownLoadThread : DownLoadParam
     /// <summary>Stops the download unless it has finished, and drops the callback: it will not be called.</summary>
     public virtual void DestroySelf()
     {
-        if (downThread is { } thread)
+        // Complete is also set during the pause between two attempts: a download still running is stopped too.
+        if (_running && (!Complete || !_finished.IsSet))
         {
-            // Complete is also set during the pause between two attempts: a thread still running is stopped too.
-            if (!Complete || thread.IsAlive)
-            {
-                StopTask();
-            }
-
-            downThread = null;
+            StopTask();
         }
 
+        downThread = null;
         completecallback = null;
     }
 
@@ -110,8 +110,23 @@ public class DownLoadThread : DownLoadParam
         File.Move(GetTmpFileName(), FilePath, overwrite: true);
     }
 
-    /// <summary>Waits for the worker thread to end; false when it is still running after the timeout.</summary>
-    internal bool Join(TimeSpan timeout) => downThread?.Join(timeout) ?? true;
+    /// <summary>Waits for the download's run to end; false when it is still running after the timeout.</summary>
+    internal bool Join(TimeSpan timeout) => _finished.Wait(timeout);
+
+    /// <summary>The run on a worker thread, which the download holds as its thread until the run ends.</summary>
+    private void RunOnWorker()
+    {
+        downThread = Thread.CurrentThread;
+        try
+        {
+            Run();
+        }
+        finally
+        {
+            _running = false;
+            _finished.Set();
+        }
+    }
 
     public void Run()
     {
@@ -186,6 +201,8 @@ public class DownLoadThread : DownLoadParam
         ErrStatus = 0;
         _moveOn = false;
         FileStream? file = null;
+        DownloadHasher? hasher = null;
+        IncrementalHash? md5 = null;
         HttpResponseMessage? answer = null;
         Stream? body = null;
         CancellationTokenSource? cancel = null;
@@ -231,41 +248,64 @@ public class DownLoadThread : DownLoadParam
             }
 
             body = answer.Content.ReadAsStream(cancel.Token);
-            using var md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-            var buffer = new byte[BlockSize];
+            md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+
+            // This thread receives and writes; the hasher hashes the blocks written so far meanwhile.
+            hasher = DownloadHasher.OfThisThread;
+            hasher.Begin(md5);
             while (true)
             {
+                var block = hasher.Rent();
                 cancel.CancelAfter(Timeout);
                 int read;
                 try
                 {
-                    read = body.ReadAsync(buffer, cancel.Token).AsTask().GetAwaiter().GetResult();
+                    read = body.ReadAsync(block, cancel.Token).AsTask().GetAwaiter().GetResult();
                 }
                 catch (HttpIOException) when (threadFlag)
                 {
                     // The connection ended the body early: the length check below tells.
                     read = 0;
                 }
+                catch
+                {
+                    hasher.Return(block);
+                    throw;
+                }
 
                 if (read <= 0)
                 {
+                    hasher.Return(block);
                     break;
                 }
 
                 if (read > limit - CurLength)
                 {
+                    hasher.Return(block);
                     OverListedSize(ref tryCount);
                     return;
                 }
 
-                file.Write(buffer, 0, read);
-                md5.AppendData(buffer, 0, read);
+                try
+                {
+                    file.Write(block, 0, read);
+                }
+                catch
+                {
+                    hasher.Return(block);
+                    throw;
+                }
+
+                hasher.Post(block, read);
                 CurLength += read;
                 if (!threadFlag)
                 {
                     return;
                 }
             }
+
+            hasher.Finish();
+            hasher = null;
 
             var cur = CurLength;
             var max = MaxLength;
@@ -304,6 +344,7 @@ public class DownLoadThread : DownLoadParam
                 else
                 {
                     ReplaceOriginalFile();
+                    Replaced?.Invoke(this);
                 }
             }
         }
@@ -317,6 +358,9 @@ public class DownLoadThread : DownLoadParam
         }
         finally
         {
+            // A body cut short leaves no block behind for the next one's digest.
+            hasher?.Abandon();
+            md5?.Dispose();
             Complete = true;
             CloseQuietly(file);
             CloseQuietly(body);
@@ -373,7 +417,7 @@ public class DownLoadThread : DownLoadParam
             QEVLogger.LogError("callback = null");
         }
 
-        if (downThread is not null)
+        if (_running)
         {
             if (!Complete)
             {

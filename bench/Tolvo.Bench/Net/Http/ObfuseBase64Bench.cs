@@ -3,7 +3,11 @@ using QEV.HTTP;
 
 namespace Tolvo.Bench.Net.Http;
 
-/// <summary>The Base64 variant against the runtime's standard Base64 on the same bytes (the baseline).</summary>
+/// <summary>
+/// The Base64 variant against the runtime's standard Base64 on the same bytes (the baseline). The variant encodes
+/// with the standard encoder and then maps the symbols, sixteen at a time where the hardware allows, or through its
+/// byte table alone (the fallback, measured here too).
+/// </summary>
 [MemoryDiagnoser]
 public class ObfuseBase64Bench
 {
@@ -30,6 +34,21 @@ public class ObfuseBase64Bench
 
     [Benchmark]
     public byte[] VariantEncode() => ObfuseTableBase64.encode(_data);
+
+    [Benchmark]
+    public byte[] VariantEncodeByteTable()
+    {
+        var vectors = ObfuseTableBase64.VectorRemap;
+        ObfuseTableBase64.VectorRemap = false;
+        try
+        {
+            return ObfuseTableBase64.encode(_data);
+        }
+        finally
+        {
+            ObfuseTableBase64.VectorRemap = vectors;
+        }
+    }
 
     [Benchmark]
     public byte[] StandardDecode() => Convert.FromBase64String(_standard);

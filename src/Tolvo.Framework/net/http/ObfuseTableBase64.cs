@@ -1,3 +1,7 @@
+using System.Buffers.Text;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Text;
 using Tolvo.Engine;
 
@@ -20,6 +24,9 @@ public class ObfuseTableBase64
     public ObfuseTableBase64()
     {
     }
+
+    /// <summary>Whether encoding remaps the standard symbols sixteen at a time; false keeps to the byte table.</summary>
+    internal static bool VectorRemap { get; set; } = Vector128.IsHardwareAccelerated;
 
     /// <summary>The pad symbol.</summary>
     public static byte placeHolder => Current.Pad;
@@ -92,41 +99,15 @@ public class ObfuseTableBase64
     {
         ArgumentNullException.ThrowIfNull(data);
         var t = Current;
-        var enc = t.Encoding;
-        var n = data.Length;
-        var full = n / 3 * 3;
-        var output = new byte[n % 3 == 0 ? n / 3 * 4 : n / 3 * 4 + 4];
-        var o = 0;
-        for (var i = 0; i < full; i += 3)
+        var output = new byte[Base64.GetMaxEncodedToUtf8Length(data.Length)];
+        Base64.EncodeToUtf8(data, output, out _, out _);
+        if (VectorRemap)
         {
-            int b0 = data[i], b1 = data[i + 1], b2 = data[i + 2];
-            output[o++] = enc[b0 >> 2];
-            output[o++] = enc[((b0 << 4) | (b1 >> 4)) & 63];
-            output[o++] = enc[((b1 << 2) | (b2 >> 6)) & 63];
-            output[o++] = enc[b2 & 63];
+            t.RemapVector(output);
         }
-
-        switch (n - full)
+        else
         {
-            case 1:
-            {
-                int b0 = data[full];
-                output[o++] = enc[b0 >> 2];
-                output[o++] = enc[(b0 << 4) & 63];
-                output[o++] = t.Pad;
-                output[o] = t.Pad;
-                break;
-            }
-
-            case 2:
-            {
-                int b0 = data[full], b1 = data[full + 1];
-                output[o++] = enc[b0 >> 2];
-                output[o++] = enc[((b0 << 4) | (b1 >> 4)) & 63];
-                output[o++] = enc[(b1 << 2) & 63];
-                output[o] = t.Pad;
-                break;
-            }
+            t.RemapScalar(output);
         }
 
         return output;
@@ -274,8 +255,20 @@ public class ObfuseTableBase64
         return output;
     }
 
+    /// <summary>
+    /// The alphabet's tables. Encoding runs the runtime's standard encoder and then maps each standard symbol (all
+    /// of them, the pad '=' included, lie between 0x20 and 0x7F) to this alphabet's symbol.
+    /// </summary>
     private sealed class Tables
     {
+        private const string StandardSymbols = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789+/";
+
+        // The standard symbol's variant, by the symbol's code (0 for the codes that are not standard symbols).
+        private readonly byte[] _fromStandard = new byte[256];
+
+        // The same map cut into rows of 16 codes: row k holds the codes 16 k to 16 k + 15.
+        private readonly Vector128<byte> _row2, _row3, _row4, _row5, _row6, _row7;
+
         public Tables(ObfuseAlphabet alphabet)
         {
             Encoding = System.Text.Encoding.ASCII.GetBytes(alphabet.Symbols);
@@ -283,9 +276,17 @@ public class ObfuseTableBase64
             for (var i = 0; i < Encoding.Length; i++)
             {
                 Decoding[Encoding[i]] = (byte)i;
+                _fromStandard[StandardSymbols[i]] = Encoding[i];
             }
 
             Pad = (byte)alphabet.Pad;
+            _fromStandard['='] = Pad;
+            _row2 = Row(2);
+            _row3 = Row(3);
+            _row4 = Row(4);
+            _row5 = Row(5);
+            _row6 = Row(6);
+            _row7 = Row(7);
         }
 
         public byte[] Encoding { get; }
@@ -293,5 +294,70 @@ public class ObfuseTableBase64
         public byte[] Decoding { get; }
 
         public byte Pad { get; }
+
+        /// <summary>Maps standard symbols in place, one at a time.</summary>
+        public void RemapScalar(Span<byte> symbols)
+        {
+            // Indexed by a byte, the 256-entry map needs no bounds check.
+            ref var map = ref MemoryMarshal.GetArrayDataReference(_fromStandard);
+            ref var p = ref MemoryMarshal.GetReference(symbols);
+            var n = symbols.Length;
+            var i = 0;
+            for (; i <= n - 4; i += 4)
+            {
+                ref var q = ref Unsafe.Add(ref p, i);
+                byte a = q, b = Unsafe.Add(ref q, 1), c = Unsafe.Add(ref q, 2), d = Unsafe.Add(ref q, 3);
+                q = Unsafe.Add(ref map, a);
+                Unsafe.Add(ref q, 1) = Unsafe.Add(ref map, b);
+                Unsafe.Add(ref q, 2) = Unsafe.Add(ref map, c);
+                Unsafe.Add(ref q, 3) = Unsafe.Add(ref map, d);
+            }
+
+            for (; i < n; i++)
+            {
+                ref var q = ref Unsafe.Add(ref p, i);
+                q = Unsafe.Add(ref map, q);
+            }
+        }
+
+        /// <summary>
+        /// Maps standard symbols in place, sixteen at a time: each row table is looked up with the symbols less the
+        /// row's first code, which is in range (0 to 15) for the symbols of that row only; the other rows give 0.
+        /// </summary>
+        public void RemapVector(Span<byte> symbols)
+        {
+            var last = symbols.Length - Vector128<byte>.Count;
+            if (last < 0)
+            {
+                RemapScalar(symbols);
+                return;
+            }
+
+            ref var start = ref MemoryMarshal.GetReference(symbols);
+
+            // The last block may overlap the one before it: it is read before anything is mapped.
+            var tail = Vector128.LoadUnsafe(ref start, (nuint)last);
+            for (var i = 0; i < last; i += Vector128<byte>.Count)
+            {
+                Map(Vector128.LoadUnsafe(ref start, (nuint)i)).StoreUnsafe(ref start, (nuint)i);
+            }
+
+            Map(tail).StoreUnsafe(ref start, (nuint)last);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private Vector128<byte> Map(Vector128<byte> symbols)
+        {
+            var step = Vector128.Create((byte)16);
+            var s = symbols - Vector128.Create((byte)32);
+            var m = Vector128.Shuffle(_row2, s);
+            m |= Vector128.Shuffle(_row3, s -= step);
+            m |= Vector128.Shuffle(_row4, s -= step);
+            m |= Vector128.Shuffle(_row5, s -= step);
+            m |= Vector128.Shuffle(_row6, s -= step);
+            return m | Vector128.Shuffle(_row7, s - step);
+        }
+
+        private Vector128<byte> Row(int k) => Vector128.Create(_fromStandard.AsSpan(k * 16, 16));
     }
 }

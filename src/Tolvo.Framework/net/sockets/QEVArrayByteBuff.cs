@@ -9,6 +9,9 @@ public class QEVArrayByteBuff : IByteBuff, IDestroy
     /// <summary>Upper bound of the ring's storage; an append that would need more fails.</summary>
     public const int DefaultMaxCapacity = 64 * 1024 * 1024;
 
+    // A remainder up to this long is moved back to the start of the storage before the next chunk.
+    private const int RewindBytes = 256;
+
     private QEVArrayBuffer<byte>? buffer = new();
 
     internal int MaxCapacity { get; set; } = DefaultMaxCapacity;
@@ -29,6 +32,7 @@ public class QEVArrayByteBuff : IByteBuff, IDestroy
         try
         {
             var ring = buffer ?? throw new ObjectDisposedException(nameof(QEVArrayByteBuff));
+            Rewind(ring);
             if (ring.Space < data.Length)
             {
                 var need = (long)ring.Available + data.Length;
@@ -53,6 +57,26 @@ public class QEVArrayByteBuff : IByteBuff, IDestroy
             NetLog.Exception(e);
             throw;
         }
+    }
+
+    /// <summary>
+    /// Moves a short remainder (the start of a message cut off by the last chunk) back to the start of the storage,
+    /// so that a stream of chunks keeps using the same few cache-warm kilobytes instead of cycling through the whole
+    /// storage.
+    /// </summary>
+    private static void Rewind(QEVArrayBuffer<byte> ring)
+    {
+        var held = ring.Available;
+        if (held > RewindBytes)
+        {
+            return;
+        }
+
+        Span<byte> rest = stackalloc byte[RewindBytes];
+        rest = rest[..held];
+        ring.CopyOut(rest);
+        ring.Clear();
+        ring.Write(rest);
     }
 
     public byte[]? Peek(int size) => buffer?.Peek(size);

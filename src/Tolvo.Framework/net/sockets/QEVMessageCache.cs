@@ -11,26 +11,28 @@ public class QEVMessageCache : IPackageCache, ISocketCache, IDestroy
     // Pushes under way into this cache. Kept per cache: a process-wide count would let one connection's pushes
     // hide another connection's messages until its next chunk arrives.
     private long flag;
+
+    // Plain: one thread pushes and takes (the connection's receive thread).
     private int count;
 
     /// <summary>Where the cached messages are counted while they wait, when the connection keeps one.</summary>
     public ReceiveBacklog? Backlog { get; set; }
 
-    public bool HaveData => Interlocked.Read(ref flag) <= 0 && packageCache is not null && Volatile.Read(ref count) > 0;
+    public bool HaveData => Interlocked.Read(ref flag) <= 0 && packageCache is not null && count > 0;
 
     public Message? GetPackage()
     {
         var queue = packageCache;
-        if (Interlocked.Read(ref flag) > 0 || queue is null || Volatile.Read(ref count) <= 0)
+        if (Interlocked.Read(ref flag) > 0 || queue is null || count <= 0)
         {
             return null;
         }
 
-        Interlocked.Decrement(ref count);
+        count--;
         var msg = queue.Dequeue();
         if (msg is not null)
         {
-            Backlog?.Remove(msg);
+            Backlog?.Take(msg);
         }
 
         return msg;
@@ -50,7 +52,7 @@ public class QEVMessageCache : IPackageCache, ISocketCache, IDestroy
         {
             queue.Enqueue(msg);
             Backlog?.Add(msg);
-            Interlocked.Increment(ref count);
+            count++;
         }
         catch (Exception e)
         {

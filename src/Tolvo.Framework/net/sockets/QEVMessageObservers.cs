@@ -61,7 +61,8 @@ public class QEVMessageObservers : IProcessListen, IDestroy
     {
         try
         {
-            if (kindObservers.TryGetValue(msg.cid, out var handler))
+            var kinds = kindObservers;
+            if (kinds.Count != 0 && kinds.TryGetValue(msg.cid, out var handler))
             {
                 if (handler is null)
                 {

@@ -15,8 +15,9 @@ namespace QEV.Sockets;
 /// </summary>
 /// <remarks>
 /// The socket buffer sizes are set before the connect: shrunk afterwards, once the peer has sent, they hold the
-/// connection to a fraction of its speed for its whole life. The connect itself is a non-blocking one waited for
-/// with a time-out on the calling thread, so that the socket stays a plain blocking one for the receive thread.
+/// connection to a fraction of its speed for its whole life. The connect is a blocking one on a pool thread, waited
+/// for with a time-out by the calling thread: a socket that was ever non-blocking (an asynchronous or non-blocking
+/// connect) has its later blocking receives emulated over the runtime's event loop, at several times the CPU.
 /// </remarks>
 public class QEVSocketBase : ISocketBase, IDestroy
 {
@@ -72,6 +73,9 @@ public class QEVSocketBase : ISocketBase, IDestroy
     internal static int OpenSocketCount => Volatile.Read(ref openSockets);
 
     public bool IsConnected => clientSession is { } s && s.IsOpen && s.Socket.Connected;
+
+    /// <summary>The live session's socket, if any.</summary>
+    internal Socket? CurrentSocket => clientSession?.Socket;
 
     public void SetSocketName(string name) => socName = name;
 
@@ -261,13 +265,14 @@ public class QEVSocketBase : ISocketBase, IDestroy
         }
 
         NetLog.Info(Format("开始连接服务器: {0}", socName));
-        bool pending;
         try
         {
             socket.SendBufferSize = SendBufferSize;
             socket.ReceiveBufferSize = ReceiveSocketBufferSize;
-            socket.Blocking = false;
-            pending = StartConnect(socket, endPoint);
+            ThreadPool.UnsafeQueueUserWorkItem(
+                static state => state.Owner.ConnectOnPool(state.Session, state.EndPoint),
+                (Owner: this, Session: session, EndPoint: endPoint),
+                preferLocal: false);
         }
         catch (Exception e)
         {
@@ -285,79 +290,58 @@ public class QEVSocketBase : ISocketBase, IDestroy
             return;
         }
 
-        if (pending && !WaitConnected(session))
+        if (session.Connecting.Wait(ConnectTimeoutMs))
         {
-            NetLog.Warning("Connect Time out");
-            bool live;
-            lock (lockObject)
-            {
-                live = IsLive(session);
-                session.Silent = true;
-                CloseSession(session);
-            }
-
-            if (live)
-            {
-                ConnectTimeoutEvent?.Invoke();
-            }
-
             return;
         }
 
-        Completion(session);
+        bool live;
+        lock (lockObject)
+        {
+            // A connect that completed at the last moment is left to its completion.
+            if (session.Connecting.IsSet)
+            {
+                return;
+            }
+
+            NetLog.Warning("Connect Time out");
+            live = IsLive(session);
+            session.Silent = true;
+            CloseSession(session);
+        }
+
+        if (live)
+        {
+            ConnectTimeoutEvent?.Invoke();
+        }
     }
 
-    /// <summary>Starts a non-blocking connect; false when it completed at once.</summary>
-    private static bool StartConnect(Socket socket, IPEndPoint endPoint)
+    /// <summary>
+    /// The blocking connect, on a pool thread, then the completion there. The socket never leaves blocking mode, so
+    /// the receive thread's reads are plain blocking calls.
+    /// </summary>
+    private void ConnectOnPool(Session session, IPEndPoint endPoint)
     {
+        Exception? error = null;
         try
         {
-            socket.Connect(endPoint);
-            return false;
+            session.Socket.Connect(endPoint);
         }
-        catch (SocketException e) when (e.SocketErrorCode is SocketError.WouldBlock or SocketError.InProgress)
+        catch (Exception e)
         {
-            return true;
+            error = e;
         }
+
+        session.Connecting.Set();
+        Completion(session, error);
     }
 
-    /// <summary>Waits for the connect to complete, successfully or not; false after the time-out.</summary>
-    private bool WaitConnected(Session session)
-    {
-        // Waited for in slices, so that a close from another thread ends the wait soon.
-        const int sliceMs = 100;
-        var deadline = Environment.TickCount64 + ConnectTimeoutMs;
-        while (session.IsOpen)
-        {
-            var left = deadline - Environment.TickCount64;
-            if (left <= 0)
-            {
-                return false;
-            }
-
-            try
-            {
-                if (session.Socket.Poll((int)Math.Min(left, sliceMs) * 1000, SelectMode.SelectWrite))
-                {
-                    return true;
-                }
-            }
-            catch (Exception)
-            {
-                // Closed meanwhile: the completion finds the session gone.
-                return true;
-            }
-        }
-
-        return true;
-    }
-
-    /// <summary>The connect completion, on the connecting thread.</summary>
-    private void Completion(Session session)
+    /// <summary>The connect completion: on the pool thread that connected.</summary>
+    private void Completion(Session session, Exception? error)
     {
         if (!IsLive(session))
         {
-            // Closed while connecting (Closed reported it) or replaced by a newer attempt.
+            // Closed while connecting (Closed reported it), timed out, or replaced by a newer attempt.
             Lost(session);
             return;
         }
@@ -369,24 +353,19 @@ public class QEVSocketBase : ISocketBase, IDestroy
             byteBuff?.Clear();
         }
 
+        if (error is not null && IsLive(session))
+        {
+            NetLog.Error(Format("{0} NPSocket ConnectCallback", error));
+        }
+
         var connected = false;
         try
         {
-            var error = (SocketError)(int)session.Socket.GetSocketOption(SocketOptionLevel.Socket, SocketOptionName.Error)!;
-            if (error != SocketError.Success)
-            {
-                throw new SocketException((int)error);
-            }
-
-            session.Socket.Blocking = true;
-            connected = session.Socket.Connected;
+            connected = error is null && session.Socket.Connected;
         }
-        catch (Exception e)
+        catch (ObjectDisposedException)
         {
-            if (IsLive(session))
-            {
-                NetLog.Error(Format("{0} NPSocket ConnectCallback", e));
-            }
+            // Closed meanwhile.
         }
 
         lock (lockObject)
@@ -542,7 +521,7 @@ public class QEVSocketBase : ISocketBase, IDestroy
                 if (s.Backlog is { } room)
                 {
                     // Nothing more is read while the main thread has too much to take: the peer meets back-pressure.
-                    want = room.WaitForRoom(byteBuff?.Count ?? 0, want, () => s.ReceiveFlag);
+                    want = room.WaitForRoom(byteBuff?.Count ?? 0, want, s.IsReceiving);
                     if (want == 0)
                     {
                         return;
@@ -664,12 +643,15 @@ public class QEVSocketBase : ISocketBase, IDestroy
 
     private bool IsLive(Session s) => !destroyed && ReferenceEquals(clientSession, s) && s.IsOpen;
 
-    /// <summary>Reports a state for the session, only while it is the connection's current session; false at most once.</summary>
+    /// <summary>
+    /// Reports a state for the session, only while it is the connection's current session and the connection is not
+    /// being destroyed; false at most once.
+    /// </summary>
     private void Report(Session s, bool state)
     {
         lock (lockObject)
         {
-            if (!ReferenceEquals(clientSession, s) || s.Silent)
+            if (destroyed || !ReferenceEquals(clientSession, s) || s.Silent)
             {
                 return;
             }
@@ -705,6 +687,9 @@ public class QEVSocketBase : ISocketBase, IDestroy
             s.SendFlag = false;
             s.ReceiveFlag = false;
             s.Backlog?.Wake();
+
+            // A connect waited for ends with the session.
+            s.Connecting.Set();
             if (!s.IsOpen)
             {
                 return;
@@ -738,12 +723,16 @@ public class QEVSocketBase : ISocketBase, IDestroy
         private volatile bool sendFlag;
         private volatile bool receiveFlag;
         private volatile bool isSending;
+        private Func<bool>? isReceiving;
 
         public Socket Socket { get; } = socket;
 
         public ReceiveBacklog? Backlog { get; } = backlog;
 
         public QEVSafeQueue<Message> SendQueue { get; } = new();
+
+        /// <summary>Set when the connect has completed, successfully or not, or the session was closed.</summary>
+        public ManualResetEventSlim Connecting { get; } = new();
 
         public byte[] Bytes { get; } = new byte[ReceiveBufferLength];
 
@@ -754,6 +743,9 @@ public class QEVSocketBase : ISocketBase, IDestroy
         public bool ReceiveFlag { get => receiveFlag; set => receiveFlag = value; }
 
         public bool IsSending { get => isSending; set => isSending = value; }
+
+        /// <summary>Reads the receive flag (made once, so that waiting for room allocates nothing).</summary>
+        public Func<bool> IsReceiving => isReceiving ??= () => receiveFlag;
 
         public bool ThreadsStarted { get; set; }
 

@@ -16,41 +16,63 @@ public sealed class ReceiveBacklog
     public const int MessageOverhead = 64;
 
     private readonly object gate = new();
-    private long bytes;
+
+    // Bytes counted by the receive side (in as it queues a message, out as it takes one back itself), and bytes the
+    // main thread has handed over. Each has one writer at a time, so neither needs an atomic add per message.
+    private long counted;
+    private long released;
     private int waiting;
+    private bool asleep;
     private long pauses;
 
     /// <summary>The bytes at which reading pauses. It should exceed the largest message the peer may send.</summary>
     public long Bound { get; set; } = DefaultBound;
 
     /// <summary>Bytes of the messages waiting now.</summary>
-    public long Bytes => Interlocked.Read(ref bytes);
+    public long Bytes => Volatile.Read(ref counted) - Volatile.Read(ref released);
 
-    /// <summary>True while the receive thread waits for room.</summary>
-    public bool IsPaused => Volatile.Read(ref waiting) != 0;
+    /// <summary>True while the receive thread waits for room: from its last look at the backlog until it is woken.</summary>
+    public bool IsPaused => Volatile.Read(ref asleep);
 
     /// <summary>How often the receive thread has had to wait for room.</summary>
     public long PauseCount => Interlocked.Read(ref pauses);
 
     public static long CostOf(Message msg) => Math.Max(0, msg.msgsize) + MessageOverhead;
 
-    public void Add(Message msg) => Interlocked.Add(ref bytes, CostOf(msg));
+    /// <summary>The receive side queued a message (on the receive thread).</summary>
+    public void Add(Message msg) => Add(CostOf(msg));
 
-    /// <summary>A message was handed over; wakes the receive thread when it waits.</summary>
-    public void Remove(Message msg)
+    /// <summary>The receive side queued a message of this cost (on the receive thread).</summary>
+    public void Add(long cost) => Volatile.Write(ref counted, counted + cost);
+
+    /// <summary>The receive side took one of its messages back to hand it on (on the receive thread).</summary>
+    public void Take(Message msg) => Volatile.Write(ref counted, counted - CostOf(msg));
+
+    /// <summary>
+    /// Messages costing <paramref name="bytes"/> in all were handed over by the main thread (one call per drain);
+    /// wakes the receive thread when it waits.
+    /// </summary>
+    public void Release(long bytes)
     {
-        Interlocked.Add(ref bytes, -CostOf(msg));
+        if (bytes == 0)
+        {
+            return;
+        }
+
+        // A full fence before the look at the waiting flag: the receive thread sets it before it looks at the count.
+        Interlocked.Add(ref released, bytes);
         if (Volatile.Read(ref waiting) != 0)
         {
             Wake();
         }
     }
 
-    /// <summary>Wakes a waiting receive thread so that it looks at its run flag again.</summary>
+    /// <summary>Wakes a waiting receive thread so that it looks at the backlog and its run flag again.</summary>
     public void Wake()
     {
         lock (gate)
         {
+            Volatile.Write(ref asleep, false);
             Monitor.PulseAll(gate);
         }
     }
@@ -95,7 +117,9 @@ public sealed class ReceiveBacklog
                         Interlocked.Increment(ref pauses);
                     }
 
+                    Volatile.Write(ref asleep, true);
                     Monitor.Wait(gate);
+                    Volatile.Write(ref asleep, false);
                 }
 
                 return 0;

@@ -14,9 +14,10 @@ public partial class SocketManager : Singleton<SocketManager>
 
     /// <summary>
     /// Received messages, waiting for the main thread, each with the backlog of the connection it counts against;
-    /// also the lock that guards them (re-entrant).
+    /// also the lock that guards them (re-entrant). An entry holds what the scripts get, so that the main thread
+    /// never reads the message object the receive thread made.
     /// </summary>
-    private static readonly Queue<(Message Msg, ReceiveBacklog? Backlog)> msgQueue = new();
+    private static readonly Queue<Received> msgQueue = new();
 
     private static MainThreadQueue? dispatcher;
 
@@ -55,7 +56,7 @@ public partial class SocketManager : Singleton<SocketManager>
         dispatcher = Player.CurrentOrNull?.MainQueue;
         var connection = new QEVSocketTemplate(name);
         connection.AddDefaultProcess(ReceivePackage);
-        connection.StateCallback = ConnectState;
+        connection.StateCallback = state => ConnectState(connection, state);
         platins = connection;
     }
 
@@ -80,10 +81,13 @@ public partial class SocketManager : Singleton<SocketManager>
     {
         lock (msgQueue)
         {
+            var handed = new Handover();
             while (msgQueue.TryDequeue(out var entry))
             {
-                entry.Backlog?.Remove(entry.Msg);
+                handed.Count(entry);
             }
+
+            handed.Release();
         }
 
         connectCallback = null;
@@ -110,17 +114,31 @@ public partial class SocketManager : Singleton<SocketManager>
     public static void ReceivePackage(Message msg)
     {
         var backlog = platins?.Backlog;
+        var entry = new Received(msg.cid, msg.msgsize > 0 ? msg.msgbyte : null, ReceiveBacklog.CostOf(msg), backlog);
         lock (msgQueue)
         {
-            msgQueue.Enqueue((msg, backlog));
-            backlog?.Add(msg);
+            msgQueue.Enqueue(entry);
+            backlog?.Add(entry.Cost);
         }
     }
 
     /// <summary>The connection's state report, from any thread: reaches <see cref="connectCallback"/> on the main thread.</summary>
-    public static void ConnectState(bool state)
+    public static void ConnectState(bool state) => Post(() => connectCallback?.Invoke(state));
+
+    /// <summary>
+    /// A report of <paramref name="from"/>: dropped on the main thread when that connection has been torn down
+    /// meanwhile, so that a loss posted just before a teardown never reaches the callback of the next connection.
+    /// </summary>
+    private static void ConnectState(QEVSocketTemplate from, bool state) => Post(() =>
     {
-        Action call = () => connectCallback?.Invoke(state);
+        if (ReferenceEquals(platins, from))
+        {
+            connectCallback?.Invoke(state);
+        }
+    });
+
+    private static void Post(Action call)
+    {
         if (dispatcher is { } queue)
         {
             queue.Post(call);
@@ -136,11 +154,18 @@ public partial class SocketManager : Singleton<SocketManager>
     {
         lock (msgQueue)
         {
-            while (msgQueue.TryDequeue(out var entry))
+            var handed = new Handover();
+            try
             {
-                var msg = entry.Msg;
-                entry.Backlog?.Remove(msg);
-                receiveCallback?.Invoke(msg.cid, msg.msgsize > 0 ? msg.msgbyte : null);
+                while (msgQueue.TryDequeue(out var entry))
+                {
+                    handed.Count(entry);
+                    receiveCallback?.Invoke(entry.Cid, entry.Body);
+                }
+            }
+            finally
+            {
+                handed.Release();
             }
         }
     }
@@ -153,4 +178,34 @@ public partial class SocketManager : Singleton<SocketManager>
             DestroySocket();
         }
     }
+
+    /// <summary>
+    /// What one drain took out of the queue, released to each connection's backlog once instead of per message
+    /// (the entries of one drain nearly always belong to one connection).
+    /// </summary>
+    private struct Handover
+    {
+        private ReceiveBacklog? backlog;
+        private long bytes;
+
+        public void Count(in Received entry)
+        {
+            if (!ReferenceEquals(entry.Backlog, backlog))
+            {
+                Release();
+                backlog = entry.Backlog;
+            }
+
+            bytes += entry.Cost;
+        }
+
+        public void Release()
+        {
+            backlog?.Release(bytes);
+            bytes = 0;
+        }
+    }
+
+    /// <summary>A message waiting for the scripts: its id, its body (none when empty) and its cost in the backlog.</summary>
+    private readonly record struct Received(short Cid, byte[]? Body, long Cost, ReceiveBacklog? Backlog);
 }

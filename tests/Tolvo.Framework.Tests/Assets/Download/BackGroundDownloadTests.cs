@@ -111,6 +111,64 @@ public sealed class BackGroundDownloadTests : IDisposable
         Assert.Single(_ends);
     }
 
+    [Fact]
+    public void ACrashRightAfterARenameFindsTheFileWholeAndARecordNamingOnlyWholeFiles()
+    {
+        // Bodies of several blocks each, so that receiving, writing and hashing overlap.
+        var files = Enumerable.Range(0, 5).Select(i => Serve($"ui_crash{i}.dat", 70_000 + i * 10_007)).ToArray();
+        var faults = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        DownLoadThread.Replaced = d =>
+        {
+            try
+            {
+                // What a crash at this moment leaves on the disk.
+                var renamed = files.Single(f => f.Target == d.FilePath);
+                if (!File.ReadAllBytes(renamed.Target).AsSpan().SequenceEqual(renamed.Bytes))
+                {
+                    faults.Enqueue(renamed.Target + " is not whole");
+                }
+
+                if (!File.Exists(_recordPath))
+                {
+                    return;
+                }
+
+                using var record = System.Text.Json.JsonDocument.Parse(RecordWorld.LocalJson(_recordPath));
+                foreach (var entry in record.RootElement.GetProperty("reslist").EnumerateArray())
+                {
+                    var named = files.Single(f => Path.GetFileName(f.Target) == entry[0].GetString());
+                    if (named.Target == d.FilePath)
+                    {
+                        faults.Enqueue(named.Target + " is named before its entry");
+                    }
+                    else if (DownloadWorld.Md5Of(File.ReadAllBytes(named.Target)) != entry[1].GetString())
+                    {
+                        faults.Enqueue(named.Target + " is named but not whole");
+                    }
+                }
+            }
+            catch (Exception e)
+            {
+                faults.Enqueue(e.Message);
+            }
+        };
+
+        try
+        {
+            UBackGroundDownload.StartDown(_holder);
+            _w.Until(() => _ends.Count > 0);
+        }
+        finally
+        {
+            DownLoadThread.Replaced = null;
+        }
+
+        Assert.Empty(faults);
+        Assert.Equal((-1, 200, ""), _ends[0]);
+        var expected = string.Join(",", files.Select(f => $"[\"{Path.GetFileName(f.Target)}\",\"{f.Md5}\",{f.Bytes.Length}]"));
+        Assert.Contains($"\"reslist\":[{expected}]", RecordWorld.LocalJson(), StringComparison.Ordinal);
+    }
+
     public static TheoryData<string, DownLoadErrorCode, int> FailureCases => new()
     {
         // answer for the second file, code and status at the end

@@ -50,8 +50,11 @@ internal sealed class DownloadWorld : IDisposable
         var bytes = new byte[size];
         new Random(seed).NextBytes(bytes);
         bytes.AsSpan(0, Math.Min(size, FileTool.assetoffset)).Clear();
-        return (bytes, Convert.ToHexStringLower(MD5.HashData(bytes)));
+        return (bytes, Md5Of(bytes));
     }
+
+    /// <summary>The MD5 digest as lower-case hex, as the version lists give it.</summary>
+    public static string Md5Of(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
 
     /// <summary>Runs one download to its callback (bounded) and returns it with the callback's thread.</summary>
     public static (DownLoadThread Download, int CallbackThread) Download(string target, string md5, params string[] urls) =>

@@ -49,6 +49,30 @@ public sealed class ObfuseTableBase64Tests : IDisposable
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Both_symbol_maps_give_the_translation_at_every_length(bool vectors)
+    {
+        // Every length up to 200 bytes: each remainder of the 16-symbol blocks, the overlapping last block, each pad.
+        var random = new Random(7);
+        var before = ObfuseTableBase64.VectorRemap;
+        ObfuseTableBase64.VectorRemap = vectors;
+        try
+        {
+            for (var n = 0; n <= 200; n++)
+            {
+                var data = new byte[n];
+                random.NextBytes(data);
+                Assert.Equal(TestAlphabet.Translated(data, TestAlphabet.Symbols, TestAlphabet.Pad), Encoding.ASCII.GetString(ObfuseTableBase64.encode(data)));
+            }
+        }
+        finally
+        {
+            ObfuseTableBase64.VectorRemap = before;
+        }
+    }
+
+    [Theory]
     [InlineData(new byte[] { 0x4D }, "**")]
     [InlineData(new byte[] { 0x4D, 0x61 }, "*")]
     [InlineData(new byte[] { 0x4D, 0x61, 0x6E }, "")]

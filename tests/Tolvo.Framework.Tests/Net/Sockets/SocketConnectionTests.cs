@@ -34,6 +34,22 @@ public class SocketConnectionTests
     }
 
     [Fact]
+    public void TheConnectedSocketIsNeverNonBlockingSoItsReceivesArePlainReads()
+    {
+        // A socket that was ever non-blocking has its blocking receives emulated over the runtime's event loop.
+        const int nonBlocking = 0x800;
+        using var server = new ServerProbe();
+        using var probe = new Probe("127.0.0.1", server.Port);
+        probe.ConnectAndWait();
+        var fd = probe.Client.CurrentSocket!.Handle;
+        var flags = File.ReadLines($"/proc/self/fdinfo/{fd}").Single(l => l.StartsWith("flags:", StringComparison.Ordinal));
+        Assert.Equal(0, Convert.ToInt32(flags["flags:".Length..].Trim(), 8) & nonBlocking);
+
+        probe.Connection.SendData(TcpCommands.Echo, [4]);
+        Assert.Equal(new byte[] { 4 }, probe.WaitFor(TcpCommands.Echo).msgbyte);
+    }
+
+    [Fact]
     public void ZoneChatReachesTheZoneOnly()
     {
         using var server = new ServerProbe();

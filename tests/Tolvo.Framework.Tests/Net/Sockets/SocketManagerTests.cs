@@ -175,6 +175,23 @@ public sealed class SocketManagerTests : IDisposable
     }
 
     [Fact]
+    public void ALossPostedBeforeATeardownNeverReachesTheNextConnection()
+    {
+        Connect();
+        server.Server.DisconnectAll();
+
+        // No frame runs: once no thread of the connection is left, its loss waits in the main thread's queue.
+        Assert.True(Wait.Until(() => QEVSocketBase.LiveThreadCount == 0 && SocketManager.Connection!.ConnectWorkers == 0));
+        SocketManager.DestroySocket();
+        states.Clear();
+
+        // The next connection's first report is its own.
+        Connect();
+        world.Step();
+        Assert.Equal([(true, true)], states);
+    }
+
+    [Fact]
     public void ForwardersWithoutAConnectionDoNothing()
     {
         SocketManager.SetSeverAddress("127.0.0.1", server.Port);
