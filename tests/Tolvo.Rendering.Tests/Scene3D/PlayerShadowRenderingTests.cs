@@ -84,7 +84,10 @@ public sealed class PlayerShadowRenderingTests(WindowFixture window)
         }
         finally
         {
-            Directory.Delete(root, recursive: true);
+            if (Directory.Exists(root))
+            {
+                Directory.Delete(root, recursive: true);
+            }
         }
     }
 
