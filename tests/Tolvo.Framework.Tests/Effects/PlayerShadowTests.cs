@@ -241,6 +241,25 @@ public sealed class PlayerShadowTests : IDisposable
     }
 
     [Fact]
+    public void A_copied_character_collects_its_own_instances_and_flashes_alone()
+    {
+        PlayerShadowContent.Load();
+        var hero = Character("hero", Vector3.Zero, Shipped);
+        var shadow = Shadow(hero);
+        shadow.SetAlpha(0.4f);
+
+        var copy = EngineObject.Instantiate(hero)!;
+        var copied = copy.GetComponent<PlayerShadow>()!;
+        Assert.Equal(0.4f, copied._shadowAlpha);
+        Assert.Empty(copied.mMatList);
+        copied.FindMats();
+        Assert.NotSame(shadow.mMatList[0], copied.mMatList[0]);
+        copied.SetHightLight(0, 100);
+        Assert.Same(Hit, Own(copy).Shader);
+        Assert.Same(Default, Own(hero).Shader);
+    }
+
+    [Fact]
     public void The_scripts_reach_the_component_and_missing_targets_do_nothing()
     {
         PlayerShadowContent.Load();
