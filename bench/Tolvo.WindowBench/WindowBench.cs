@@ -20,7 +20,7 @@ namespace Tolvo.WindowBench;
 /// and uniforms, and the game's lobby with and without the off-screen frame. Every measured frame ends with the same
 /// one-pixel read, so the software renderer's deferred work is counted on both sides. Prints one line of figures.
 /// </summary>
-public static unsafe class WindowBench
+public static unsafe partial class WindowBench
 {
     public static int Main(string[] args) => Run(args);
 
@@ -45,8 +45,12 @@ public static unsafe class WindowBench
             case "lobby-direct":
                 Lobby(frames, offscreen: false);
                 return 0;
+            case "shadow-on":
+            case "shadow-off":
+                Shadows(frames, shadowPass: mode == "shadow-on");
+                return 0;
             default:
-                Console.Error.WriteLine("cubes-engine|cubes-raw|lobby-offscreen|lobby-direct [frames]");
+                Console.Error.WriteLine("cubes-engine|cubes-raw|lobby-offscreen|lobby-direct|shadow-on|shadow-off [frames]");
                 return 2;
         }
     }

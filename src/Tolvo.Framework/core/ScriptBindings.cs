@@ -53,6 +53,7 @@ internal static class ScriptBindings
 
         // Visual effects
         typeof(ShaderManager),
+        typeof(UPlayerShadow),
 
         // Interface widgets
         typeof(UButtonEx),

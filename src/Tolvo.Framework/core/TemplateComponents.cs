@@ -27,6 +27,9 @@ internal static class TemplateComponents
         typeof(TextItalics),
         typeof(TextEffect),
         typeof(TextVirtical),
+
+        // Visual effects
+        typeof(PlayerShadow),
     ];
 
     // Registered when the framework assembly loads, before any of its code can read a template.
