@@ -46,6 +46,17 @@ internal static class ScriptBindings
         typeof(ZImage),
         typeof(ZInputField),
         typeof(ZText),
+        typeof(ZDropDown),
+        typeof(ZSlider),
+        typeof(ZToggle),
+        typeof(ZScrollView),
+        typeof(ZCanvas),
+        typeof(ZCanvasGroup),
+        typeof(ZCanvasScaler),
+        typeof(ZContentSizeFitter),
+        typeof(ZMask),
+        typeof(ZCamera),
+        typeof(ZBoxCollider),
 
         // Visual effects
         typeof(ShaderManager),
