@@ -208,6 +208,18 @@ public sealed class ShakeCameraTests : IDisposable
         Near(Start + new Vector3(0.2f, 0, 0.2f), _obj.Transform.LocalPosition); // full amplitude again
         Assert.Equal(4, FramesShaking(shake, 0.01f));
 
+        // Enabled but at rest after its cycles, it shakes again.
+        shake.autoDisable = false;
+        shake.Enabled = true;
+        _f.StepFrames(6, 0.01f);
+        Assert.Equal((4, true), (shake.curCycle, shake.Enabled));
+        shake.Restart();
+        _f.Step(0.0025f);
+        Assert.Equal(0, shake.curCycle);
+        Assert.NotEqual(shake.startPosition, _obj.Transform.LocalPosition);
+        shake.autoDisable = true;
+        _f.StepFrames(6, 0.01f);
+
         // Disabled, a restart enables it and the pose is taken there and then.
         _obj.Transform.LocalPosition = new Vector3(4, 5, 6);
         shake.Restart();
