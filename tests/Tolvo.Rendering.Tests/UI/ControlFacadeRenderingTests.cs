@@ -14,16 +14,30 @@ public sealed class ControlFacadeRenderingTests(WindowFixture window)
     private static readonly Color32 Blue = new(0, 0, 255, 255);
     private static readonly Color32 Black = new(0, 0, 0, 255);
 
-    private static void Save(FrameImage image, string name)
+    /// <summary>
+    /// Frames before and after a helper's change: <paramref name="scene"/> builds the scene and gives the change. Both
+    /// are saved as screenshots "facade-NAME-before.png" and "-after.png".
+    /// </summary>
+    private (FrameImage Before, FrameImage After) BeforeAndAfter(string name, Func<Action> scene)
     {
+        var (before, after) = window.Run(host =>
+        {
+            var change = scene();
+            var first = host.CaptureFrame();
+            change();
+            return (first, host.CaptureFrame());
+        });
+
         Directory.CreateDirectory(WindowFixture.ScreenshotFolder);
-        image.SavePng(Path.Combine(WindowFixture.ScreenshotFolder, name));
+        before.SavePng(Path.Combine(WindowFixture.ScreenshotFolder, $"facade-{name}-before.png"));
+        after.SavePng(Path.Combine(WindowFixture.ScreenshotFolder, $"facade-{name}-after.png"));
+        return (before, after);
     }
 
     [Fact]
     public void TheCameraGivenTheHigherDepthDrawsOnTop()
     {
-        var (first, swapped) = window.Run(host =>
+        var (first, swapped) = BeforeAndAfter("depth", () =>
         {
             // A green clear under a camera that clears only depth and draws a red cube on layer 8.
             var backdrop = new SceneObject("backdrop").AddComponent<Camera>()!;
@@ -40,13 +54,9 @@ public sealed class ControlFacadeRenderingTests(WindowFixture window)
 
             ZCamera.SetDepth(backdrop.SceneObject, 1);
             ZCamera.SetDepth(stage.SceneObject, 2);
-            var a = host.CaptureFrame();
-            ZCamera.SetDepth(backdrop.SceneObject, 3);
-            return (a, host.CaptureFrame());
+            return () => ZCamera.SetDepth(backdrop.SceneObject, 3);
         });
 
-        Save(first, "facade-depth-stage-on-top.png");
-        Save(swapped, "facade-depth-backdrop-on-top.png");
         Assert.Equal((Red, Green), (first.GetPixel(640, 360), first.GetPixel(20, 20)));
         Assert.Equal((Green, Green), (swapped.GetPixel(640, 360), swapped.GetPixel(20, 20)));
     }
@@ -54,7 +64,7 @@ public sealed class ControlFacadeRenderingTests(WindowFixture window)
     [Fact]
     public void TheCanvasWithTheHigherOrderDrawsOverTheOther()
     {
-        var (first, swapped) = window.Run(host =>
+        var (first, swapped) = BeforeAndAfter("canvas-order", () =>
         {
             var red = UiBuilder.Canvas("red");
             UiBuilder.Image(red, "red box", 400, 200, 300, 300, Color.Red);
@@ -63,13 +73,8 @@ public sealed class ControlFacadeRenderingTests(WindowFixture window)
 
             ZCanvas.SetCanvasOrderLayer(red.SceneObject, 5);
             ZCanvas.SetCanvasOrderLayer(blue.SceneObject, 1);
-            var a = host.CaptureFrame();
-            ZCanvas.SetCanvasOrderLayer(blue.SceneObject, 6);
-            return (a, host.CaptureFrame());
+            return () => ZCanvas.SetCanvasOrderLayer(blue.SceneObject, 6);
         });
-
-        Save(first, "facade-canvas-order.png");
-        Save(swapped, "facade-canvas-order-swapped.png");
 
         // Image rows count from the top of the 720-pixel frame; the overlap is x 600..700, y 300..500 from the bottom.
         Assert.Equal(Red, first.GetPixel(650, 720 - 400));
@@ -82,7 +87,7 @@ public sealed class ControlFacadeRenderingTests(WindowFixture window)
     [InlineData(true)]
     public void SwitchingTheMaskOffShowsTheClippedPartOfTheChild(bool rectangleMask)
     {
-        var (masked, unmasked) = window.Run(host =>
+        var (masked, unmasked) = BeforeAndAfter(rectangleMask ? "mask-rect" : "mask-stencil", () =>
         {
             var canvas = UiBuilder.Canvas();
             var holder = UiBuilder.Image(canvas, "holder", 500, 250, 200, 200, Color.Blue);
@@ -96,14 +101,8 @@ public sealed class ControlFacadeRenderingTests(WindowFixture window)
             }
 
             UiBuilder.Image(holder, "child", -100, -100, 400, 400, Color.Green);
-            var a = host.CaptureFrame();
-            ZMask.SetEnable(holder.SceneObject, false);
-            return (a, host.CaptureFrame());
+            return () => ZMask.SetEnable(holder.SceneObject, false);
         });
-
-        var kind = rectangleMask ? "rect" : "stencil";
-        Save(masked, $"facade-mask-{kind}-on.png");
-        Save(unmasked, $"facade-mask-{kind}-off.png");
 
         // Inside the holder the child shows either way; beside it only once the mask is off.
         Assert.Equal(Green, masked.GetPixel(600, 720 - 350));
