@@ -2,6 +2,7 @@ using System.Numerics;
 using Tolvo.Engine;
 using Tolvo.Engine.UI;
 using Tolvo.TestKit.UI;
+using static Tolvo.Rendering.Tests.PureColors;
 
 namespace Tolvo.Rendering.Tests.UI;
 
@@ -9,11 +10,6 @@ namespace Tolvo.Rendering.Tests.UI;
 [Collection(WindowCollection.Name)]
 public sealed class ControlFacadeRenderingTests(WindowFixture window)
 {
-    private static readonly Color32 Red = new(255, 0, 0, 255);
-    private static readonly Color32 Green = new(0, 255, 0, 255);
-    private static readonly Color32 Blue = new(0, 0, 255, 255);
-    private static readonly Color32 Black = new(0, 0, 0, 255);
-
     /// <summary>
     /// Frames before and after a helper's change: <paramref name="scene"/> builds the scene and gives the change. Both
     /// are saved as screenshots "facade-NAME-before.png" and "-after.png".
