@@ -15,6 +15,7 @@ namespace Tolvo.Bench.Physics;
 /// Run: dotnet run -c Release --project bench/Tolvo.Bench -- --filter '*PickBenchmarks*'
 /// </summary>
 [Config(typeof(Config))]
+[MemoryDiagnoser]
 public class PickBenchmarks
 {
     private const int Boxes = 1_000;
@@ -107,7 +108,7 @@ public class PickBenchmarks
     {
         public Config()
         {
-            AddJob(Job.ShortRun.WithWarmupCount(3).WithIterationCount(10).WithLaunchCount(1));
+            AddJob(Job.ShortRun.WithWarmupCount(5).WithIterationCount(20).WithLaunchCount(1));
             WithOptions(ConfigOptions.DisableOptimizationsValidator);
         }
     }
