@@ -14,4 +14,21 @@ public static class GameUi
             text.SupportRichText = on;
         }
     }
+
+    /// <summary>
+    /// Shows on the raw image of <paramref name="view"/> what the camera on <paramref name="camera"/> sees, as a
+    /// window onto the camera's whole screen (see <see cref="CameraView"/>). Nothing when either is missing.
+    /// </summary>
+    public static void ShowCamera(SceneObject? view, SceneObject? camera)
+    {
+        if (view is not { IsDestroyed: false } || view.GetComponent<RawImage>() is null
+            || camera is not { IsDestroyed: false } || camera.GetComponent<Camera>() is not { } cam)
+        {
+            return;
+        }
+
+        var shown = view.GetComponent<CameraView>() ?? view.AddComponent<CameraView>()!;
+        shown.Camera = cam;
+        shown.Refresh();
+    }
 }

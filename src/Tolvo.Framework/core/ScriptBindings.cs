@@ -47,18 +47,27 @@ internal static class ScriptBindings
         typeof(ZInputField),
         typeof(ZText),
         typeof(UTextEffect),
+        typeof(ZDropDown),
+        typeof(ZSlider),
+        typeof(ZToggle),
+        typeof(ZScrollView),
+        typeof(ZCanvas),
+        typeof(ZCanvasGroup),
+        typeof(ZCanvasScaler),
+        typeof(ZContentSizeFitter),
+        typeof(ZMask),
+        typeof(ZCamera),
+        typeof(ZBoxCollider),
 
         // Interface widgets
         typeof(UTableView),
+        typeof(UButtonEx),
+        typeof(UHollowOutMask),
+        typeof(ULayout),
 
         // Visual effects
         typeof(ShaderManager),
         typeof(UPlayerShadow),
-
-        // Interface widgets
-        typeof(UButtonEx),
-        typeof(UHollowOutMask),
-        typeof(ULayout),
     ];
 
     public static void RegisterAll(LuaState state)

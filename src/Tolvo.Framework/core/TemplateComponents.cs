@@ -30,6 +30,7 @@ internal static class TemplateComponents
 
         // Visual effects
         typeof(PlayerShadow),
+        typeof(ShakeCamera),
     ];
 
     // Registered when the framework assembly loads, before any of its code can read a template.

@@ -157,6 +157,8 @@ function lobby.Show()
   SocketManager.SetSeverAddress(GameServer.TcpHost, GameServer.TcpPort)
   SocketManager.RegisterHeratBeat(Cmd.Heartbeat)
   SocketManager.ConnectSever()
+  require('lobby.settings').Show(lobby)
+  require('lobby.stage').Show(lobby)
 end
 
 return lobby
