@@ -23,6 +23,9 @@ internal static class TemplateComponents
         typeof(RadarMap),
         typeof(CustomIamge),
         typeof(ImageAnimation),
+        typeof(ChatManager),
+        typeof(ChatText),
+        typeof(ChatImage),
     ];
 
     // Registered when the framework assembly loads, before any of its code can read a template.
