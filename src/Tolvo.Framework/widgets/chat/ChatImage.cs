@@ -40,8 +40,8 @@ public class ChatImage : Image
 
     /// <summary>
     /// One fitting pass. A text wider than <see cref="maxWidth"/>: the bubble takes that width plus the padding and its
-    /// fitter sizes only its height. Otherwise the bubble is the text's rectangle plus the padding, its fitter sizes
-    /// only its width, and the text is set to the bubble's inner width and its preferred height plus 10.
+    /// fitter sizes only its height. Otherwise the text keeps its width and takes its preferred height plus 10, the
+    /// bubble is that plus the padding, and its fitter sizes only its width. Any number of passes give the same sizes.
     /// </summary>
     public void AdaptiveTextImage()
     {
@@ -66,7 +66,10 @@ public class ChatImage : Image
             return;
         }
 
+        // The text first, then the bubble around it: a layout that sizes the text between two passes cannot make
+        // the second pass give another bubble.
         var textRect = t.RectTransform;
+        textRect.SizeDelta = new Vector2(textRect.Rect.Width, t.PreferredHeight + 10f);
         var size = textRect.Rect.Size;
         bubble.SizeDelta = new Vector2(size.X + padding.Left + padding.Right, size.Y + padding.Top + padding.Bottom);
         if (fitter is not null)
@@ -74,8 +77,6 @@ public class ChatImage : Image
             fitter.HorizontalFit = FitMode.PreferredSize;
             fitter.VerticalFit = FitMode.Unconstrained;
         }
-
-        textRect.SizeDelta = new Vector2(bubble.Rect.Width - padding.Left - padding.Right, t.PreferredHeight + 10f);
     }
 
     /// <summary>Fits again after each fixed step while <see cref="updateAdaptivebool"/> holds.</summary>

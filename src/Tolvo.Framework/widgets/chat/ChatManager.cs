@@ -48,8 +48,13 @@ public class ChatManager : Behaviour
             return;
         }
 
-        foreach (var animation in emoje!.GetComponentsInChildren<ImageAnimation>())
+        foreach (var animation in emoje!.GetComponentsInChildren<ImageAnimation>(includeInactive: true))
         {
+            if (!IsActive(animation.SceneObject))
+            {
+                continue;
+            }
+
             var key = animation.SceneObject.Name;
             if (alldata.ContainsKey(key))
             {
@@ -106,6 +111,22 @@ public class ChatManager : Behaviour
     }
 
     protected override void OnEnable() => GetData();
+
+    // Active by its own flag and its parents': what the hierarchy will say once an activation in progress reaches
+    // the object (a copy is activated from its root down, so the holder's children are not active yet while the
+    // manager above them is enabled).
+    private static bool IsActive(SceneObject obj)
+    {
+        for (var o = obj; o is not null; o = o.Transform.Parent?.SceneObject)
+        {
+            if (!o.ActiveSelf)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
 
     protected override void Update()
     {
