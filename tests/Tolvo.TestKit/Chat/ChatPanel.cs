@@ -16,6 +16,28 @@ public sealed class ChatPanel : IDisposable
 {
     public const string PanelAsset = "Assets/allres/chat/panel.prefab";
 
+    /// <summary>
+    /// The chat scripts' render handler: a cell already showing the line's text keeps it; otherwise the text's
+    /// "emoji" children are destroyed, the text is set through the text helpers and the bubble, with the text in it,
+    /// is deactivated and activated, so that the bubble is fitted to the new text before its first layout and the
+    /// text is parsed and its emoji placed and registered.
+    /// </summary>
+    public const string RenderHandler = """
+        UTableView.SetItemRender(list, function(cell, row, line)
+          if UTableView.GetItem(cell, "text") == line.text then return end
+          UTableView.SaveItem(cell, "text", line.text)
+          local bubble = ZNode.FindChild(cell, "bubble")
+          local text = ZNode.FindChild(bubble, "text")
+          for i = ZNode.GetChildCount(text) - 1, 0, -1 do
+            local child = ZNode.GetChild(text, i)
+            if ZNode.GetName(child) == "emoji" then ZNode.DestroyImmediate(child) end
+          end
+          ZText.SetText(text, line.text, false)
+          ZNode.SetActive(bubble, false)
+          ZNode.SetActive(bubble, true)
+        end)
+        """;
+
     /// <summary>The emoji keys and the number of frames of each.</summary>
     public static readonly IReadOnlyDictionary<string, int> Emoji = new Dictionary<string, int>
     {
@@ -45,6 +67,13 @@ public sealed class ChatPanel : IDisposable
         Bubble = ((SceneObject)Cell.GetMono("bubble")!).GetComponent<ChatImage>()!;
         Text = Bubble.text as ChatText ?? throw new InvalidOperationException("the bubble holds no chat text");
     }
+
+    /// <summary>The cell's text that shows the 0-based <paramref name="row"/> of the list; null when none does.</summary>
+    public ChatText? TextOfRow(int row) =>
+        View.SceneObject.GetComponentsInChildren<TableItem>(includeInactive: true)
+            .Where(c => !ReferenceEquals(c, Cell) && UTableView.GetIndex(View.SceneObject, c.SceneObject) == row)
+            .Select(c => ((SceneObject)c.GetMono("text")!).GetComponent<ChatText>())
+            .SingleOrDefault();
 
     /// <summary>The fixture's files in the source tree: a content folder for the packer.</summary>
     public static string ContentFolder => Path.Combine(RepoFiles.Root, "tests", "Tolvo.TestKit", "Chat", "Content");

@@ -3,12 +3,13 @@ using System.Numerics;
 using System.Text;
 using Tolvo.Engine;
 using Tolvo.Engine.UI;
+using Tolvo.TestKit.Chat;
 
 namespace Tolvo.Framework.Tests.Widgets.Chat;
 
 /// <summary>
 /// 200 chat lines in the panel's list (8 cells of 100 in a 600-high viewport), rendered by the chat scripts'
-/// handler (<see cref="ChatWorld.RenderHandler"/>) as the content scrolls down and back up.
+/// handler (<see cref="ChatPanel.RenderHandler"/>) as the content scrolls down and back up.
 /// </summary>
 public sealed class ChatRecyclingTests : IDisposable
 {
@@ -69,7 +70,7 @@ public sealed class ChatRecyclingTests : IDisposable
     {
         var lines = Lines();
         var view = _w.Panel.View;
-        _w.Lua.Run(ChatWorld.RenderHandler);
+        _w.Lua.Run(ChatPanel.RenderHandler);
         _w.Lua.Run(LuaRows(lines));
         _w.Step();
         Assert.Equal(8, view.showItemCount);
