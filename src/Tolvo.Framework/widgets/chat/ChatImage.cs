@@ -69,7 +69,7 @@ public class ChatImage : Image
         // The text first, then the bubble around it: a layout that sizes the text between two passes cannot make
         // the second pass give another bubble.
         var textRect = t.RectTransform;
-        textRect.SizeDelta = new Vector2(textRect.Rect.Width, t.PreferredHeight + 10f);
+        textRect.SetSizeWithCurrentAnchors(RectAxis.Vertical, t.PreferredHeight + 10f);
         var size = textRect.Rect.Size;
         bubble.SizeDelta = new Vector2(size.X + padding.Left + padding.Right, size.Y + padding.Top + padding.Bottom);
         if (fitter is not null)
