@@ -27,6 +27,9 @@ internal static class TemplateComponents
         typeof(TextItalics),
         typeof(TextEffect),
         typeof(TextVirtical),
+        typeof(ChatManager),
+        typeof(ChatText),
+        typeof(ChatImage),
 
         // Visual effects
         typeof(PlayerShadow),
