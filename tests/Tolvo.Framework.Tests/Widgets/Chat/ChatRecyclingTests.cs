@@ -141,7 +141,8 @@ public sealed class ChatRecyclingTests : IDisposable
             parsed = parsed.Replace(key, "\u2001", StringComparison.Ordinal);
         }
 
-        Assert.Equal(parsed, text.text);
+        // The scripts' text setter shows spaces as no-break spaces (it goes through the italic-digit setter).
+        Assert.Equal(parsed, text.text.Replace('\u00A0', ' '));
         Assert.Equal(row % 2 == 1 ? 2 : 1, text.Lines.Count);
         var emoji = Emoji(text.Transform);
         Assert.True(keys.Length == emoji.Length, $"row {row + 1}: {emoji.Length} emoji for {keys.Length} keys");
