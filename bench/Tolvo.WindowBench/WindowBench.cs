@@ -112,7 +112,7 @@ public static unsafe class WindowBench
         Raylib.InitWindow(1280, 720, "cubes");
         Raylib.SetTargetFPS(100000);
         var mesh = Raylib.GenMeshCube(1, 1, 1);
-        var shader = Raylib.LoadShaderFromMemory(Shaders.MeshVertexSource, Shaders.LitFragmentSource);
+        var shader = Raylib.LoadShaderFromMemory(Shaders.LitVertexSource, Shaders.LitFragmentSource);
         var material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         var color = Raylib.GetShaderLocation(shader, "_Color");
