@@ -45,8 +45,14 @@ public static unsafe class WindowBench
             case "lobby-direct":
                 Lobby(frames, offscreen: false);
                 return 0;
+            case "chain-engine":
+                ImageChainBench.Engine(frames);
+                return 0;
+            case "chain-raw":
+                ImageChainBench.Raw(frames);
+                return 0;
             default:
-                Console.Error.WriteLine("cubes-engine|cubes-raw|lobby-offscreen|lobby-direct [frames]");
+                Console.Error.WriteLine("cubes-engine|cubes-raw|lobby-offscreen|lobby-direct|chain-engine|chain-raw [frames]");
                 return 2;
         }
     }
@@ -186,7 +192,7 @@ public static unsafe class WindowBench
         }
     }
 
-    private static void Measure(int frames, Action frame, Action reset, out long total)
+    internal static void Measure(int frames, Action frame, Action reset, out long total)
     {
         for (var i = 0; i < Warmup; i++)
         {

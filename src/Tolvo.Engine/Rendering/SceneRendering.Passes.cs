@@ -132,7 +132,7 @@ internal sealed partial class SceneRendering
             {
                 var width = target?.Width ?? Math.Max(1, _player.Device.Width);
                 var height = target?.Height ?? Math.Max(1, _player.Device.Height);
-                draw = Temps.Get(width, height, depthTarget is null ? 24 : 0, target?.Format ?? RenderTargetFormat.Rgba8);
+                draw = Temps.Get(width, height, depthTarget is null ? 24 : 0, target?.Format ?? RenderTargetFormat.Rgba8, clear: cam.Clear != CameraClear.Color);
             }
 
             BindTarget(device, draw, depthTarget);

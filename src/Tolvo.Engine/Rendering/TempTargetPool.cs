@@ -9,7 +9,8 @@ internal sealed class TempTargetPool(SceneRendering world)
 
     public int Made { get; private set; }
 
-    public RenderTarget Get(int width, int height, int depthBits, RenderTargetFormat format)
+    /// <summary>A free target of the kind asked for, cleared to transparent black unless the caller clears it itself.</summary>
+    public RenderTarget Get(int width, int height, int depthBits, RenderTargetFormat format, bool clear = true)
     {
         width = Math.Clamp(width, 1, Texture2D.MaxDimension);
         height = Math.Clamp(height, 1, Texture2D.MaxDimension);
@@ -34,7 +35,11 @@ internal sealed class TempTargetPool(SceneRendering world)
             Made++;
         }
 
-        world.ClearToTransparent(target);
+        if (clear)
+        {
+            world.ClearToTransparent(target);
+        }
+
         return target;
     }
 

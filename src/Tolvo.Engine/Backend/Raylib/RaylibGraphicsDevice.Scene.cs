@@ -22,6 +22,7 @@ internal sealed unsafe partial class RaylibGraphicsDevice : ISceneDevice
     private readonly Dictionary<RenderState, RenderState> _copyStates = new(ReferenceEqualityComparer.Instance);
     private readonly MeshUniforms _uniforms = new();
     private Mesh? _quad;
+    private Material? _copyDepth;
     private WindowTarget? _frame;
     private int _frameWidth;
     private int _frameHeight;
@@ -185,8 +186,6 @@ internal sealed unsafe partial class RaylibGraphicsDevice : ISceneDevice
             SetTarget(color);
         }
     }
-
-    private Material? _copyDepth;
 
     /// <summary>Draws one pass; a copy's pass draws without depth test, depth write or culling, <paramref name="mainId"/> (when set) as its main texture.</summary>
     private void Draw(in MeshDraw draw, bool copy, uint mainId)

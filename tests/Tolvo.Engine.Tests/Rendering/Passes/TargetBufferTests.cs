@@ -82,7 +82,9 @@ public sealed class TargetBufferTests : IDisposable
         cam.AddCommands(CameraStage.AfterOpaque, second);
         Assert.Equal([first, second], cam.GetCommands(CameraStage.AfterOpaque));
 
+        GraphicsCaps.OverrideTargetFormat(RenderTargetFormat.R16Float, false);
         _f.Step();
+        Assert.Equal((RenderTargetFormat.R16Float, RenderTargetFormat.Rgba8), (depthTex.Format, depthTex.AllocatedFormat)); // a stand-in
         var seen = _f.Device.Commands.SkipWhile(c => c is not MeshDrawCommand).TakeWhile(c => c is not ClearCommand).Select(Describe).ToList();
         Assert.Equal(
         [
