@@ -3,12 +3,11 @@ using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
 using Tolvo.Engine;
+using Tolvo.TestKit;
 using Color = Tolvo.Engine.Color;
 using Material = Tolvo.Engine.Material;
 using RColor = Raylib_cs.Color;
-using BlendMode = Tolvo.Engine.BlendMode;
 using RTexture = Raylib_cs.Texture2D;
-using Shader = Tolvo.Engine.Shader;
 
 namespace Tolvo.WindowBench;
 
@@ -23,50 +22,7 @@ internal static class ImageChainBench
     private const int Width = 1280;
     private const int Height = 720;
 
-    private const string BlurFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        uniform float offset;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 sum = vec4(0.0);
-            for (int x = -1; x <= 1; x++)
-            {
-                for (int y = -1; y <= 1; y++)
-                {
-                    sum += texture(texture0, fragTexCoord + vec2(x, y) * offset);
-                }
-            }
-
-            finalColor = sum / 9.0;
-        }
-        """;
-
     private const float Offset = 1f / 320f;
-
-    /// <summary>Six copies through the material: into a quarter target, four more between quarter targets, onto the destination.</summary>
-    private sealed class Blur : Behaviour, IImagePass
-    {
-        public Material? Material;
-
-        public void Process(RenderTarget source, RenderTarget? destination)
-        {
-            var current = TempTargets.Get(source.Width / 4, source.Height / 4);
-            RenderTarget.Copy(source, current, Material);
-            for (var i = 0; i < 4; i++)
-            {
-                var next = TempTargets.Get(source.Width / 4, source.Height / 4);
-                RenderTarget.Copy(current, next, Material);
-                TempTargets.Release(current);
-                current = next;
-            }
-
-            RenderTarget.Copy(current, destination, Material);
-            TempTargets.Release(current);
-        }
-    }
 
     public static void Engine(int frames)
     {
@@ -74,15 +30,8 @@ internal static class ImageChainBench
         host.Player.Platform.Quality.TargetFrameRate = 100000;
         var cam = new SceneObject("cam").AddComponent<Camera>()!;
         cam.BackgroundColor = new Color(0.2f, 0.4f, 0.6f, 1);
-        var shader = new Shader("Bench/Blur",
-            [
-                new ShaderProperty(Material.MainTextureProperty, ShaderPropertyKind.Texture, 0, Vector4.Zero, "white"),
-                new ShaderProperty("offset", ShaderPropertyKind.Float, 0, Vector4.Zero, ""),
-            ],
-            [new ShaderPass("", Shaders.MeshVertexSource, BlurFragment, new RenderState(BlendMode.Off))]);
-        var material = new Material(shader);
-        material.SetFloat("offset", Offset);
-        cam.SceneObject.AddComponent<Blur>()!.Material = material;
+        var blur = cam.SceneObject.AddComponent<BlurPass>()!;
+        (blur.Material, blur.Offset) = (new Material(BlurPass.BlurShader()), Offset);
 
         long startBytes = 0, made = 0;
         WindowBench.Measure(frames, () => host.Step(), () => (startBytes, made) = (GC.GetAllocatedBytesForCurrentThread(), TempTargets.Made), out var total);
@@ -101,7 +50,7 @@ internal static class ImageChainBench
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint);
         Raylib.InitWindow(Width, Height, "image chain");
         Raylib.SetTargetFPS(100000);
-        var shader = Raylib.LoadShaderFromMemory(Shaders.MeshVertexSource, BlurFragment);
+        var shader = Raylib.LoadShaderFromMemory(Shaders.MeshVertexSource, BlurPass.BlurFragment);
         var st = Raylib.GetShaderLocation(shader, "_MainTex_ST");
         var offset = Raylib.GetShaderLocation(shader, "offset");
         var source = Raylib.LoadRenderTexture(Width, Height);

@@ -5,7 +5,9 @@ namespace Tolvo.Engine;
 /// <summary>
 /// A camera. Its object's tag "MainCamera" makes it the main camera. In the render phase every enabled camera on an
 /// active object draws the 3D renderers of its <see cref="CullingMask"/> into its <see cref="TargetTexture"/> (none:
-/// the screen), in ascending <see cref="Depth"/>; the interface is drawn onto the screen after all of them.
+/// the screen), in ascending <see cref="Depth"/>; the interface is drawn onto the screen after all of them. Around
+/// each draw run the <see cref="ICameraDrawHook"/>s of its object, after the opaque queues its
+/// <see cref="CommandList"/>s and the <see cref="Projector"/>s, and after the transparent ones its <see cref="IImagePass"/>es.
 /// Screen points are pixels from the lower-left corner of the camera's target; viewport points run 0..1 across it;
 /// a point's z is its distance along the camera's forward axis.
 /// </summary>

@@ -292,24 +292,11 @@ internal sealed partial class SceneRendering
                 var model = r.DrawMatrix;
                 for (var p = 0; p < shader.Passes.Count; p++)
                 {
-                    device.DrawMesh(new MeshDraw
+                    device.DrawMesh(ItemDraw(item, cam, material, p) with
                     {
-                        Camera = cam.Camera,
-                        Renderer = r,
-                        Mesh = item.Mesh,
-                        SubMesh = item.SubMesh,
-                        Material = material,
-                        Pass = p,
-                        Model = model,
-                        View = cam.View,
-                        Projection = cam.Projection,
-                        CameraPosition = cam.Position,
-                        Lightmap = Uniforms.LightmapAt(r.LightmapIndex),
-                        LightmapScaleOffset = r.LightmapScaleOffset,
                         Projected = true,
                         ProjectorMatrix = model * textureMatrix,
                         ProjectorClipMatrix = model * clipMatrix,
-                        World = Uniforms,
                     });
                 }
             }

@@ -329,31 +329,34 @@ internal sealed partial class SceneRendering
                 continue;
             }
 
-            var r = item.Renderer;
-            var model = r.DrawMatrix;
-            var main = r.MainTextureOverride;
-            var lightmap = Uniforms.LightmapAt(r.LightmapIndex);
             for (var p = 0; p < shader.Passes.Count; p++)
             {
-                device.DrawMesh(new MeshDraw
-                {
-                    Camera = cam.Camera,
-                    Renderer = r,
-                    Mesh = item.Mesh,
-                    SubMesh = item.SubMesh,
-                    Material = item.Material,
-                    Pass = p,
-                    Model = model,
-                    View = cam.View,
-                    Projection = cam.Projection,
-                    CameraPosition = cam.Position,
-                    MainTexture = main,
-                    Lightmap = lightmap,
-                    LightmapScaleOffset = r.LightmapScaleOffset,
-                    World = Uniforms,
-                });
+                device.DrawMesh(ItemDraw(item, cam, item.Material, p));
             }
         }
+    }
+
+    /// <summary>One pass of a material over a drawn item, with the camera's matrices and the world's values.</summary>
+    private MeshDraw ItemDraw(in DrawItem item, in CameraPass cam, Material material, int pass)
+    {
+        var r = item.Renderer;
+        return new MeshDraw
+        {
+            Camera = cam.Camera,
+            Renderer = r,
+            Mesh = item.Mesh,
+            SubMesh = item.SubMesh,
+            Material = material,
+            Pass = pass,
+            Model = r.DrawMatrix,
+            View = cam.View,
+            Projection = cam.Projection,
+            CameraPosition = cam.Position,
+            MainTexture = ReferenceEquals(material, item.Material) ? r.MainTextureOverride : null,
+            Lightmap = Uniforms.LightmapAt(r.LightmapIndex),
+            LightmapScaleOffset = r.LightmapScaleOffset,
+            World = Uniforms,
+        };
     }
 
     private static bool HasMaterial(Renderer r)

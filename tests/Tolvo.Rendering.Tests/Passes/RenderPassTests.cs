@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tolvo.Engine;
+using Tolvo.TestKit;
 
 namespace Tolvo.Rendering.Tests.Passes;
 
@@ -129,49 +130,6 @@ public sealed class RenderPassTests(WindowFixture window)
         Assert.Equal(n.R, n.G);
     }
 
-    /// <summary>The blur of the effects: quarter-size temporaries, the material run times + 3 times.</summary>
-    private sealed class Blur : Behaviour, IImagePass
-    {
-        public Material? Material;
-
-        public void Process(RenderTarget source, RenderTarget? destination)
-        {
-            var current = TempTargets.Get(source.Width / 4, source.Height / 4);
-            RenderTarget.Copy(source, current, Material);
-            for (var i = 0; i < 4; i++)
-            {
-                var next = TempTargets.Get(source.Width / 4, source.Height / 4);
-                RenderTarget.Copy(current, next, Material);
-                TempTargets.Release(current);
-                current = next;
-            }
-
-            RenderTarget.Copy(current, destination, Material);
-            TempTargets.Release(current);
-        }
-    }
-
-    internal const string BlurFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
-        uniform float offset;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 sum = vec4(0.0);
-            for (int x = -1; x <= 1; x++)
-            {
-                for (int y = -1; y <= 1; y++)
-                {
-                    sum += texture(texture0, fragTexCoord + vec2(x, y) * offset);
-                }
-            }
-
-            finalColor = sum / 9.0;
-        }
-        """;
-
     [Fact]
     public void ABlurPassSoftensAnEdge()
     {
@@ -181,11 +139,8 @@ public sealed class RenderPassTests(WindowFixture window)
             (cam.Orthographic, cam.OrthographicSize) = (true, 4);
             Place("white", Mesh.CreateCube(), new Vector3(0, 0, 5), new Material(Shaders.Unlit), size: 4);
             var plain = host.CaptureFrame();
-            var blur = Fragment("Test/Blur", BlurFragment, new RenderState(BlendMode.Off),
-                new ShaderProperty("offset", ShaderPropertyKind.Float, 0, Vector4.Zero, ""));
-            var material = new Material(blur);
-            material.SetFloat("offset", 1f / 320f);
-            cam.SceneObject.AddComponent<Blur>()!.Material = material;
+            var blur = cam.SceneObject.AddComponent<BlurPass>()!;
+            (blur.Material, blur.Offset) = (new Material(BlurPass.BlurShader()), 1f / 320f);
             return (plain, host.CaptureFrame());
         });
 

@@ -54,37 +54,6 @@ public sealed class ImagePassTests : IDisposable
         }
     }
 
-    /// <summary>The blur of the effects: quarter-size temporaries, the material run times + 3 times.</summary>
-    private sealed class Blur : Behaviour, IImagePass
-    {
-        public Material? Material;
-        public int Times = 3;
-        public float Offset = 0.25f;
-
-        public void Process(RenderTarget source, RenderTarget? destination)
-        {
-            Material!.SetFloat("offset", Offset);
-            var w = source.Width / 4;
-            var h = source.Height / 4;
-            var current = TempTargets.Get(w, h);
-            RenderTarget.Copy(source, current, Material);
-            for (var i = 0; i < Times + 1; i++)
-            {
-                var next = TempTargets.Get(w, h);
-                RenderTarget.Copy(current, next, Material);
-                TempTargets.Release(current);
-                current = next;
-            }
-
-            RenderTarget.Copy(current, destination, Material);
-            TempTargets.Release(current);
-        }
-    }
-
-    private static Material BlurMaterial() => new(new Shader("Test/Blur",
-        [.. Shaders.Unlit.Properties, new ShaderProperty("offset", ShaderPropertyKind.Float, 0, Vector4.Zero, "")],
-        Shaders.Unlit.Passes)) { Name = "blur" };
-
     [Fact]
     public void HooksSurroundEveryDrawAndPassesRunInComponentOrderFromATemporarySourceToTheTarget()
     {
@@ -120,10 +89,9 @@ public sealed class ImagePassTests : IDisposable
     public void ABlurLikePassCopiesTimesPlusThreeTimesThroughQuarterTargetsAndMakesNoTargetOnceWarm()
     {
         var cam = Camera();
-        var material = BlurMaterial();
-        var blur = cam.SceneObject.AddComponent<Blur>()!;
-        blur.Material = material;
-        blur.Times = 0;
+        var material = new Material(BlurPass.BlurShader());
+        var blur = cam.SceneObject.AddComponent<BlurPass>()!;
+        (blur.Material, blur.Times, blur.Offset) = (material, 0, 0.25f);
         var target = new RenderTarget(1280, 720) { Name = "shadow" };
         cam.TargetTexture = target;
 
