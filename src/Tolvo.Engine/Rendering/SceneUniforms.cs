@@ -48,8 +48,8 @@ internal sealed class SceneUniforms
 
     public string GlobalName(int index) => _names[index];
 
-    /// <summary>The texture a global binds: none for a destroyed one (a released target binds the default where it is sampled).</summary>
-    public Texture? GlobalTexture(int index) => _textures[index] is { IsDestroyed: false } t ? t : null;
+    /// <summary>The texture a global names now: none for a destroyed one or a released target (shaders then sample the default).</summary>
+    public Texture? GlobalTexture(int index) => _textures[index] is { IsDestroyed: false } and not RenderTarget { IsReleased: true } ? _textures[index] : null;
 
     public Texture? Global(string name)
     {

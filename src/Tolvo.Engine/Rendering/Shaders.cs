@@ -182,7 +182,8 @@ public static class Shaders
     /// <summary>
     /// Sets the global texture of a sampler name in the current world (none removes it): every pass with a sampler
     /// uniform of that name samples it, whether the shader declares the property or not; a texture the material
-    /// itself set for a declared property wins. A released target binds the default texture, a destroyed one none.
+    /// itself set for a declared property wins. A released or destroyed target reads as none, and shaders sample the
+    /// default texture, until the target is made again.
     /// </summary>
     public static void SetGlobalTexture(string name, Texture? texture)
     {
@@ -190,7 +191,7 @@ public static class Shaders
         SceneRendering.For(Player.Current).Uniforms.SetGlobal(name, texture);
     }
 
-    /// <summary>The global texture of a sampler name in the current world; none when unset or destroyed.</summary>
+    /// <summary>The global texture of a sampler name in the current world; none when unset, destroyed or a released target.</summary>
     public static Texture? GetGlobalTexture(string name) =>
         string.IsNullOrEmpty(name) ? null : SceneRendering.For(Player.Current).Uniforms.Global(name);
 

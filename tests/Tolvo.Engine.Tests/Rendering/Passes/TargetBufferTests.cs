@@ -144,6 +144,7 @@ public sealed class TargetBufferTests : IDisposable
         depthTex.Create();
         Assert.Equal(new Dictionary<string, object?> { ["undeclared"] = depthTex, ["declared"] = depthTex, ["own"] = own }, Values());
         depthTex.Release();
+        Assert.Null(Shaders.GetGlobalTexture(name));
         Assert.Equal(new Dictionary<string, object?> { ["undeclared"] = null, ["declared"] = null, ["own"] = own }, Values());
 
         // Destroyed: none; unset: the name is no longer handed to shaders that do not declare it.
