@@ -35,10 +35,10 @@ awk '
     o = median(frame, "lobby-offscreen", n["lobby-offscreen"]); d = median(frame, "lobby-direct", n["lobby-direct"])
     printf "cubes: engine %.3f ms, raw %.3f ms, ratio %.2f; camera system %.3f ms, %.1f B per frame\n", e, w, e / w, median(cam, "cubes-engine", n["cubes-engine"]), median(bytes, "cubes-engine", n["cubes-engine"])
     printf "lobby: off-screen frame %.3f ms, direct %.3f ms, ratio %.2f\n", o, d, o / d
-    c = median(frame, "chain-engine", n["chain-engine"]); r = median(frame, "chain-raw", n["chain-raw"])
-    printf "image chain: engine %.3f ms, raw %.3f ms, ratio %.2f; %.1f B per frame, %d targets made after warm-up\n", c, r, c / r, median(cam, "chain-engine", n["chain-engine"]), median(bytes, "chain-engine", n["chain-engine"])
+    ce = median(frame, "chain-engine", n["chain-engine"]); cr = median(frame, "chain-raw", n["chain-raw"])
+    printf "image chain: engine %.3f ms, raw %.3f ms, ratio %.2f; %.1f B per frame, %d targets made after warm-up\n", ce, cr, ce / cr, median(cam, "chain-engine", n["chain-engine"]), median(bytes, "chain-engine", n["chain-engine"])
     e = least(frame, "cubes-engine", n["cubes-engine"]); w = least(frame, "cubes-raw", n["cubes-raw"])
     o = least(frame, "lobby-offscreen", n["lobby-offscreen"]); d = least(frame, "lobby-direct", n["lobby-direct"])
-    c = least(frame, "chain-engine", n["chain-engine"]); r = least(frame, "chain-raw", n["chain-raw"])
-    printf "best of each: cubes %.3f / %.3f ms (%.2f), lobby %.3f / %.3f ms (%.2f), image chain %.3f / %.3f ms (%.2f)\n", e, w, e / w, o, d, o / d, c, r, c / r
+    ce = least(frame, "chain-engine", n["chain-engine"]); cr = least(frame, "chain-raw", n["chain-raw"])
+    printf "best of each: cubes %.3f / %.3f ms (%.2f), lobby %.3f / %.3f ms (%.2f), image chain %.3f / %.3f ms (%.2f)\n", e, w, e / w, o, d, o / d, ce, cr, ce / cr
   }' "$out"
