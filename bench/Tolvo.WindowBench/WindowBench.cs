@@ -49,8 +49,14 @@ public static unsafe partial class WindowBench
             case "shadow-off":
                 Shadows(frames, shadowPass: mode == "shadow-on");
                 return 0;
+            case "chain-engine":
+                ImageChainBench.Engine(frames);
+                return 0;
+            case "chain-raw":
+                ImageChainBench.Raw(frames);
+                return 0;
             default:
-                Console.Error.WriteLine("cubes-engine|cubes-raw|lobby-offscreen|lobby-direct|shadow-on|shadow-off [frames]");
+                Console.Error.WriteLine("cubes-engine|cubes-raw|lobby-offscreen|lobby-direct|shadow-on|shadow-off|chain-engine|chain-raw [frames]");
                 return 2;
         }
     }
@@ -116,7 +122,7 @@ public static unsafe partial class WindowBench
         Raylib.InitWindow(1280, 720, "cubes");
         Raylib.SetTargetFPS(100000);
         var mesh = Raylib.GenMeshCube(1, 1, 1);
-        var shader = Raylib.LoadShaderFromMemory(Shaders.MeshVertexSource, Shaders.LitFragmentSource);
+        var shader = Raylib.LoadShaderFromMemory(Shaders.LitVertexSource, Shaders.LitFragmentSource);
         var material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         var color = Raylib.GetShaderLocation(shader, "_Color");
@@ -190,7 +196,7 @@ public static unsafe partial class WindowBench
         }
     }
 
-    private static void Measure(int frames, Action frame, Action reset, out long total)
+    internal static void Measure(int frames, Action frame, Action reset, out long total)
     {
         for (var i = 0; i < Warmup; i++)
         {

@@ -89,7 +89,11 @@ public class CameraDrawBenchmarks
         {
         }
 
-        public void SetTarget(RenderTarget? target) => CurrentTarget = target;
+        public RenderTarget? CurrentDepthTarget { get; private set; }
+
+        public void SetTarget(RenderTarget? target) => (CurrentTarget, CurrentDepthTarget) = (target, null);
+
+        public void SetTargetBuffers(RenderTarget color, RenderTarget depth) => (CurrentTarget, CurrentDepthTarget) = (color, depth);
 
         public void ClearTarget(bool clearColor, Color color)
         {
@@ -98,10 +102,10 @@ public class CameraDrawBenchmarks
         public void DrawMesh(in MeshDraw draw)
         {
             Sink += (draw.Model * draw.View * draw.Projection).M11;
-            MaterialBinder.Bind(draw.Material, draw.Material.Shader!, draw.MainTexture, this);
+            MaterialBinder.Bind(draw.Material, draw.Material.Shader!, draw.MainTexture, draw.World, this);
         }
 
-        public void Copy(Texture source, RenderTarget? destination)
+        public void Copy(in TextureCopy copy)
         {
         }
 
@@ -118,5 +122,7 @@ public class CameraDrawBenchmarks
         public void SetVector(int property, string name, Vector4 value) => Sink += value.X;
 
         public void SetTexture(int property, string name, Texture? texture, string fallback, Vector4 scaleOffset, bool main) => Sink += scaleOffset.X;
+
+        public void SetGlobalTexture(string name, Texture? texture) => Sink += texture is null ? 0 : 1;
     }
 }

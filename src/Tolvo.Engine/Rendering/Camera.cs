@@ -5,11 +5,13 @@ namespace Tolvo.Engine;
 /// <summary>
 /// A camera. Its object's tag "MainCamera" makes it the main camera. In the render phase every enabled camera on an
 /// active object draws the 3D renderers of its <see cref="CullingMask"/> into its <see cref="TargetTexture"/> (none:
-/// the screen), in ascending <see cref="Depth"/>; the interface is drawn onto the screen after all of them.
+/// the screen), in ascending <see cref="Depth"/>; the interface is drawn onto the screen after all of them. Around
+/// each draw run the <see cref="ICameraDrawHook"/>s of its object, after the opaque queues its
+/// <see cref="CommandList"/>s and the <see cref="Projector"/>s, and after the transparent ones its <see cref="IImagePass"/>es.
 /// Screen points are pixels from the lower-left corner of the camera's target; viewport points run 0..1 across it;
 /// a point's z is its distance along the camera's forward axis.
 /// </summary>
-public class Camera : Behaviour
+public partial class Camera : Behaviour
 {
     public const string MainCameraTag = "MainCamera";
 
@@ -46,21 +48,25 @@ public class Camera : Behaviour
     [TemplateField]
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 0f);
 
-    /// <summary>Where the camera draws; none (or a destroyed target): the screen.</summary>
+    /// <summary>Where the camera draws; none (or a destroyed target): the screen. Setting it undoes <see cref="SetTargetBuffers"/>.</summary>
     public RenderTarget? TargetTexture
     {
         get => _target is { IsDestroyed: false } t ? t : null;
-        set => _target = value;
+        set
+        {
+            _target = value;
+            ClearTargetBuffers();
+        }
     }
 
     /// <summary>Width over height of the view; 0 (the default) takes it from the target's size.</summary>
     public float Aspect { get; set; }
 
-    /// <summary>Width of the camera's target in pixels (the screen's without a target).</summary>
-    public int PixelWidth => TargetTexture is { } t ? t.Width : Math.Max(1, SceneObject.Player.Device.Width);
+    /// <summary>Width of the camera's target (or colour buffer) in pixels (the screen's without one).</summary>
+    public int PixelWidth => ColorTarget is { } t ? t.Width : Math.Max(1, SceneObject.Player.Device.Width);
 
-    /// <summary>Height of the camera's target in pixels (the screen's without a target).</summary>
-    public int PixelHeight => TargetTexture is { } t ? t.Height : Math.Max(1, SceneObject.Player.Device.Height);
+    /// <summary>Height of the camera's target (or colour buffer) in pixels (the screen's without one).</summary>
+    public int PixelHeight => ColorTarget is { } t ? t.Height : Math.Max(1, SceneObject.Player.Device.Height);
 
     /// <summary>The aspect ratio in use: <see cref="Aspect"/> when set, else the target's.</summary>
     public float ActualAspect => Aspect > 0 && float.IsFinite(Aspect) ? Aspect : (float)PixelWidth / PixelHeight;
@@ -164,13 +170,16 @@ public class Camera : Behaviour
     }
 
     /// <summary>The projection to OpenGL clip space (row vectors, left-handed, +z forward) at an aspect ratio.</summary>
-    public Matrix4x4 ProjectionFor(float aspect)
+    public Matrix4x4 ProjectionFor(float aspect) =>
+        Projection(Orthographic, OrthographicSize, FieldOfView, NearClipPlane, FarClipPlane, aspect);
+
+    /// <summary>A camera-shaped projection to OpenGL clip space (row vectors, left-handed, +z forward).</summary>
+    internal static Matrix4x4 Projection(bool orthographic, float size, float fieldOfView, float nearPlane, float farPlane, float aspect)
     {
-        var near = Math.Max(1e-4f, NearClipPlane);
-        var far = Math.Max(near + 1e-3f, FarClipPlane);
-        if (Orthographic)
+        var (near, far) = ClipPlanes(nearPlane, farPlane);
+        if (orthographic)
         {
-            var size = Math.Max(1e-6f, OrthographicSize);
+            size = Math.Max(1e-6f, size);
             return new Matrix4x4(
                 1f / (size * aspect), 0, 0, 0,
                 0, 1f / size, 0, 0,
@@ -178,12 +187,19 @@ public class Camera : Behaviour
                 0, 0, -(far + near) / (far - near), 1);
         }
 
-        var f = 1f / MathF.Tan(Math.Clamp(FieldOfView, 1e-3f, 179f) * 0.5f * MathF.PI / 180f);
+        var f = 1f / MathF.Tan(Math.Clamp(fieldOfView, 1e-3f, 179f) * 0.5f * MathF.PI / 180f);
         return new Matrix4x4(
             f / aspect, 0, 0, 0,
             0, f, 0, 0,
             0, 0, (far + near) / (far - near), 1,
             0, 0, -2f * far * near / (far - near), 0);
+    }
+
+    /// <summary>The near and far planes in use: near at least 0.0001, far beyond it.</summary>
+    internal static (float Near, float Far) ClipPlanes(float nearPlane, float farPlane)
+    {
+        var near = Math.Max(1e-4f, nearPlane);
+        return (near, Math.Max(near + 1e-3f, farPlane));
     }
 
     internal static Matrix4x4 ViewMatrix(Transform t)

@@ -5,14 +5,23 @@ namespace Tolvo.Engine;
 public sealed partial class RecordingGraphicsDevice : ISceneDevice
 {
     private readonly Dictionary<RenderTarget, Color32[]> _pictures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(RenderTarget Color, RenderTarget Depth)> _pairs = [];
 
     /// <summary>The target formats this device offers (all of them unless a test takes some away).</summary>
     public HashSet<RenderTargetFormat> TargetFormats { get; } = [.. Enum.GetValues<RenderTargetFormat>()];
 
     public RenderTarget? CurrentTarget { get; private set; }
 
+    public RenderTarget? CurrentDepthTarget { get; private set; }
+
     /// <summary>The 3D draws of the current frame, in drawing order.</summary>
     public IEnumerable<MeshDrawCommand> MeshDraws => _commands.OfType<MeshDrawCommand>();
+
+    /// <summary>Framebuffers held for pairs of a colour target and another target's depth (one per pair, until either is released).</summary>
+    public int SplitFramebuffers => _pairs.Count;
+
+    /// <summary>Split framebuffers made so far.</summary>
+    public int SplitFramebuffersMade { get; private set; }
 
     public void SetTarget(RenderTarget? target)
     {
@@ -27,7 +36,35 @@ public sealed partial class RecordingGraphicsDevice : ISceneDevice
         }
 
         CurrentTarget = target;
+        CurrentDepthTarget = null;
         Record(new TargetCommand(target));
+    }
+
+    public void SetTargetBuffers(RenderTarget color, RenderTarget depth)
+    {
+        if (color.IsDestroyed || depth.IsDestroyed || ReferenceEquals(color, depth))
+        {
+            SetTarget(color);
+            return;
+        }
+
+        foreach (var t in (ReadOnlySpan<RenderTarget>)[color, depth])
+        {
+            if (!t.IsCreated)
+            {
+                CreateTarget(t, SupportsTargetFormat(t.Format));
+            }
+        }
+
+        if (!_pairs.Contains((color, depth)))
+        {
+            _pairs.Add((color, depth));
+            SplitFramebuffersMade++;
+        }
+
+        CurrentTarget = color;
+        CurrentDepthTarget = depth;
+        Record(new TargetCommand(color, depth));
     }
 
     public void ClearTarget(bool clearColor, Color color)
@@ -54,22 +91,47 @@ public sealed partial class RecordingGraphicsDevice : ISceneDevice
         var values = new Dictionary<string, object?>(StringComparer.Ordinal);
         if (shader is not null)
         {
-            MaterialBinder.Bind(draw.Material, shader, draw.MainTexture, new ValueCopy(values));
+            MaterialBinder.Bind(draw.Material, shader, draw.MainTexture, draw.World, new ValueCopy(values));
+        }
+
+        values["fogColor"] = draw.World?.FogColor.ToVector4() ?? Vector4.Zero;
+        values["fogParams"] = draw.World?.FogParams ?? Vector4.Zero;
+        values["lightmapTexture"] = Bound(draw.Lightmap);
+        values["lightmapScaleOffset"] = draw.LightmapScaleOffset;
+        values["lightmapEnabled"] = draw.Lightmap is null ? 0f : 1f;
+        if (draw.Projected)
+        {
+            values["matProjector"] = draw.ProjectorMatrix;
+            values["matProjectorClip"] = draw.ProjectorClipMatrix;
         }
 
         Record(new MeshDrawCommand(draw.Camera, draw.Renderer, draw.Mesh, draw.SubMesh, draw.Material, draw.Pass, CurrentTarget,
-            values, draw.Model));
+            values, draw.Model, CurrentDepthTarget));
     }
 
-    public void Copy(Texture source, RenderTarget? destination)
+    /// <summary>
+    /// Records the copy with the values a material copy uploads. The destination's picture becomes the source's
+    /// (scaled), through a material too; a depth copy leaves it as it was.
+    /// </summary>
+    public void Copy(in TextureCopy copy)
     {
-        if (destination is { IsCreated: false, IsDestroyed: false })
+        var destination = copy.Destination is { IsDestroyed: true } ? null : copy.Destination;
+        var source = copy.Source;
+        if (destination is { IsCreated: false })
         {
             CreateTarget(destination, SupportsTargetFormat(destination.Format));
         }
 
-        Record(new CopyCommand(source, destination));
-        if (destination is null || !_pictures.TryGetValue(destination, out var to))
+        Dictionary<string, object?>? values = null;
+        if (copy.Material?.Shader is { } shader)
+        {
+            values = new Dictionary<string, object?>(StringComparer.Ordinal);
+            MaterialBinder.Bind(copy.Material, shader, source, copy.World, new ValueCopy(values));
+        }
+
+        Record(new CopyCommand(source, destination, copy.Material, copy.Pass,
+            copy.FromDepth ? RenderBufferKind.Depth : RenderBufferKind.Color, values));
+        if (copy.FromDepth || destination is null || !_pictures.TryGetValue(destination, out var to))
         {
             return;
         }
@@ -119,6 +181,7 @@ public sealed partial class RecordingGraphicsDevice : ISceneDevice
     public void ReleaseTarget(RenderTarget target)
     {
         _pictures.Remove(target);
+        _pairs.RemoveAll(p => ReferenceEquals(p.Color, target) || ReferenceEquals(p.Depth, target));
         target.IsCreated = false;
     }
 
@@ -134,6 +197,9 @@ public sealed partial class RecordingGraphicsDevice : ISceneDevice
         _ => Color32.White,
     };
 
+    // What a shader samples: a released or destroyed target binds the default texture (null here).
+    private static Texture? Bound(Texture? texture) => texture is RenderTarget { IsCreated: false } or { IsDestroyed: true } ? null : texture;
+
     private sealed class ValueCopy(Dictionary<string, object?> values) : IMaterialSink
     {
         public void SetFloat(int property, string name, float value) => values[name] = value;
@@ -142,9 +208,10 @@ public sealed partial class RecordingGraphicsDevice : ISceneDevice
 
         public void SetTexture(int property, string name, Texture? texture, string fallback, Vector4 scaleOffset, bool main)
         {
-            // What the shader samples: a released or destroyed target binds the default texture.
-            values[name] = texture is RenderTarget { IsCreated: false } or { IsDestroyed: true } ? null : texture;
+            values[name] = Bound(texture);
             values[name + "_ST"] = scaleOffset;
         }
+
+        public void SetGlobalTexture(string name, Texture? texture) => values[name] = Bound(texture);
     }
 }

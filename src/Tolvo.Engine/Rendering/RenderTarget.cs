@@ -76,6 +76,16 @@ public sealed class RenderTarget : Texture
         return IsCreated;
     }
 
+    /// <summary>
+    /// Copies <paramref name="source"/> over the whole of <paramref name="destination"/> (none: the screen), scaled to
+    /// fit: plainly, or through <paramref name="material"/> with the source as its main texture — each pass of it, or
+    /// only <paramref name="pass"/> — drawn on a quad that covers the destination (see <see cref="TextureCopy"/>). The
+    /// device goes on drawing into the target it drew into before. A source that is also the destination is copied
+    /// aside first.
+    /// </summary>
+    public static void Copy(Texture source, RenderTarget? destination, Material? material = null, int pass = -1) =>
+        SceneRendering.For(Player.Current).CopyTexture(source, false, destination, material, pass);
+
     /// <summary>Frees the GPU copy; the target samples as the default texture until something draws into it again.</summary>
     public void Release()
     {

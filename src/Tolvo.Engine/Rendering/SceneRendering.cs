@@ -5,10 +5,11 @@ using Tolvo.Engine.UI;
 namespace Tolvo.Engine;
 
 /// <summary>
-/// The 3D drawing state of one world: its enabled renderers, the active render target, format-support overrides,
-/// and the frame system that draws every enabled camera in the render phase before the interface.
+/// The 3D drawing state of one world: its enabled renderers and projectors, the active render target, format-support
+/// overrides, global textures, fog and lightmaps, the temporary targets, and the frame system that draws every
+/// enabled camera in the render phase before the interface.
 /// </summary>
-internal sealed class SceneRendering
+internal sealed partial class SceneRendering
 {
     /// <summary>Render-phase order of the cameras: before the interface (<see cref="UiSystem.RenderOrder"/>).</summary>
     public const int RenderOrder = UiSystem.RenderOrder - 500;
@@ -35,8 +36,16 @@ internal sealed class SceneRendering
     private SceneRendering(Player player)
     {
         _player = player;
+        Temps = new TempTargetPool(this);
         player.AddSystem(FramePhase.Render, DrawCameras, RenderOrder);
     }
+
+    public SceneUniforms Uniforms { get; } = new();
+
+    public TempTargetPool Temps { get; }
+
+    /// <summary>The world's frame number.</summary>
+    public int Frame => _player.Time.FrameCount;
 
     public RenderTarget? ActiveTarget { get; set; }
 
@@ -95,7 +104,12 @@ internal sealed class SceneRendering
         target.IsReleased = false;
     }
 
-    /// <summary>Draws one camera into its target (the render phase's cameras, or a manual render).</summary>
+    /// <summary>
+    /// Draws one camera (the render phase's cameras, or a manual render): its hooks before, then into its target
+    /// (through a temporary source when it has image passes) the opaque queues, its command lists, the projectors,
+    /// the transparent queues, then the image passes and its hooks after. The device's target and the active target
+    /// are as before once it is done, whatever a hook or pass left.
+    /// </summary>
     public void RenderCamera(Camera cam, bool manual)
     {
         if (cam.Rendering)
@@ -109,48 +123,40 @@ internal sealed class SceneRendering
             return;
         }
 
-        var target = cam.TargetTexture;
-        if (target is null && manual && _player.CurrentPhase != FramePhase.Render)
-        {
-            if (!cam.WarnedScreenRender)
-            {
-                cam.WarnedScreenRender = true;
-                Log.Warning($"camera '{cam.Name}': a render outside the render phase needs a target; nothing was drawn");
-            }
-
-            return;
-        }
-
         cam.Rendering = true;
         var previous = device.CurrentTarget;
+        var previousDepth = device.CurrentDepthTarget;
+        var active = ActiveTarget;
+        var depth = _depth++;
         try
         {
-            if (target is not null)
+            RunHooks(cam, depth, before: true);
+            var target = cam.ColorTarget;
+            if (target is null && manual && _player.CurrentPhase != FramePhase.Render)
             {
-                Ensure(target);
+                if (!cam.WarnedScreenRender)
+                {
+                    cam.WarnedScreenRender = true;
+                    Log.Warning($"camera '{cam.Name}': a render outside the render phase needs a target; nothing was drawn");
+                }
+            }
+            else
+            {
+                DrawInto(device, cam, target, cam.DepthTarget, depth);
             }
 
-            device.SetTarget(target);
-            switch (cam.Clear)
-            {
-                case CameraClear.Color:
-                    device.ClearTarget(true, cam.BackgroundColor);
-                    break;
-                case CameraClear.DepthOnly:
-                    device.ClearTarget(false, cam.BackgroundColor);
-                    break;
-            }
-
-            DrawRenderers(device, cam, target);
+            RunHooks(cam, depth, before: false);
         }
         finally
         {
             try
             {
-                device.SetTarget(previous is { IsDestroyed: false } ? previous : null);
+                BindTarget(device, previous, previousDepth);
+                ActiveTarget = active;
             }
             finally
             {
+                _depth--;
                 cam.Rendering = false;
             }
         }
@@ -158,6 +164,7 @@ internal sealed class SceneRendering
 
     private void DrawCameras()
     {
+        Temps.Sweep();
         var list = _player.Cameras;
         var count = list.Count;
         if (count == 0)
@@ -202,7 +209,7 @@ internal sealed class SceneRendering
         }
     }
 
-    private void DrawRenderers(ISceneDevice device, Camera cam, RenderTarget? target)
+    private void DrawRenderers(ISceneDevice device, Camera cam, RenderTarget? target, RenderTarget? depthTarget)
     {
         var width = target?.Width ?? Math.Max(1, _player.Device.Width);
         var height = target?.Height ?? Math.Max(1, _player.Device.Height);
@@ -284,40 +291,72 @@ internal sealed class SceneRendering
         items.Sort(DrawOrder);
         try
         {
-            for (var i = 0; i < items.Length; i++)
+            var opaque = 0;
+            while (opaque < items.Length && !items[opaque].Transparent)
             {
-                ref readonly var item = ref items[i];
-                var shader = item.Material.Shader;
-                if (shader is null)
-                {
-                    continue;
-                }
-
-                var model = item.Renderer.DrawMatrix;
-                var main = item.Renderer.MainTextureOverride;
-                for (var p = 0; p < shader.Passes.Count; p++)
-                {
-                    device.DrawMesh(new MeshDraw
-                    {
-                        Camera = cam,
-                        Renderer = item.Renderer,
-                        Mesh = item.Mesh,
-                        SubMesh = item.SubMesh,
-                        Material = item.Material,
-                        Pass = p,
-                        Model = model,
-                        View = view,
-                        Projection = projection,
-                        CameraPosition = position,
-                        MainTexture = main,
-                    });
-                }
+                opaque++;
             }
+
+            var pass = new CameraPass(cam, view, projection, position);
+            DrawItems(device, items[..opaque], pass);
+            if (cam.CommandsAt(CameraStage.AfterOpaque) is { Count: > 0 } lists)
+            {
+                RunCommands(lists);
+                BindTarget(device, target, depthTarget);
+            }
+
+            if (_projectors.Count > 0)
+            {
+                DrawProjectors(device, items[..opaque], pass);
+            }
+
+            DrawItems(device, items[opaque..], pass);
         }
         finally
         {
             items.Clear();
         }
+    }
+
+    private void DrawItems(ISceneDevice device, ReadOnlySpan<DrawItem> items, in CameraPass cam)
+    {
+        for (var i = 0; i < items.Length; i++)
+        {
+            ref readonly var item = ref items[i];
+            var shader = item.Material.Shader;
+            if (shader is null)
+            {
+                continue;
+            }
+
+            for (var p = 0; p < shader.Passes.Count; p++)
+            {
+                device.DrawMesh(ItemDraw(item, cam, item.Material, p));
+            }
+        }
+    }
+
+    /// <summary>One pass of a material over a drawn item, with the camera's matrices and the world's values.</summary>
+    private MeshDraw ItemDraw(in DrawItem item, in CameraPass cam, Material material, int pass)
+    {
+        var r = item.Renderer;
+        return new MeshDraw
+        {
+            Camera = cam.Camera,
+            Renderer = r,
+            Mesh = item.Mesh,
+            SubMesh = item.SubMesh,
+            Material = material,
+            Pass = pass,
+            Model = r.DrawMatrix,
+            View = cam.View,
+            Projection = cam.Projection,
+            CameraPosition = cam.Position,
+            MainTexture = ReferenceEquals(material, item.Material) ? r.MainTextureOverride : null,
+            Lightmap = Uniforms.LightmapAt(r.LightmapIndex),
+            LightmapScaleOffset = r.LightmapScaleOffset,
+            World = Uniforms,
+        };
     }
 
     private static bool HasMaterial(Renderer r)

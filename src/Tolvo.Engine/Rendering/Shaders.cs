@@ -17,6 +17,13 @@ namespace Tolvo.Engine;
 /// position, vec3); matrices act on column vectors in GLSL (<c>mvp * vec4(vertexPosition, 1.0)</c>). The world is
 /// left-handed: front faces wind clockwise as the camera sees them.
 /// </para>
+/// <para>
+/// Every draw also gets, where the pass has them: the world's fog as <c>fogColor</c> and <c>fogParams</c> (see
+/// <see cref="SceneFog"/>); the renderer's lightmap as <c>lightmapTexture</c>, <c>lightmapScaleOffset</c> and
+/// <c>lightmapEnabled</c> (see <see cref="SceneLighting"/>); a projector's draw <c>matProjector</c> and
+/// <c>matProjectorClip</c> (see <see cref="Projector"/>); and every global texture
+/// (<see cref="SetGlobalTexture"/>) at the sampler of its name.
+/// </para>
 /// </summary>
 public static class Shaders
 {
@@ -58,23 +65,94 @@ public static class Shaders
         }
         """;
 
-    /// <summary>One fixed directional light (<c>_LightDirection</c>, the way the light travels) over an ambient share.</summary>
+    /// <summary>The mesh vertex stage with the lightmap coordinate (uv2 × scale + offset) and the fog depth (view z).</summary>
+    public const string LitVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matView;
+        uniform mat4 matNormal;
+        uniform vec4 _MainTex_ST;
+        uniform vec4 lightmapScaleOffset;
+        out vec2 fragTexCoord;
+        out vec2 fragLightmapCoord;
+        out vec4 fragColor;
+        out vec3 fragNormal;
+        out float fragFogDepth;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord * _MainTex_ST.xy + _MainTex_ST.zw;
+            fragLightmapCoord = vertexTexCoord2 * lightmapScaleOffset.xy + lightmapScaleOffset.zw;
+            fragColor = vertexColor;
+            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
+            fragFogDepth = (matView * (matModel * vec4(vertexPosition, 1.0))).z;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// One fixed directional light (<c>_LightDirection</c>, the way the light travels) over an ambient share; a
+    /// lightmapped surface takes its lightmap's colour instead; then the fog.
+    /// </summary>
     public const string LitFragmentSource = """
         #version 330
         in vec2 fragTexCoord;
+        in vec2 fragLightmapCoord;
         in vec4 fragColor;
         in vec3 fragNormal;
+        in float fragFogDepth;
         uniform sampler2D texture0;
+        uniform sampler2D lightmapTexture;
+        uniform float lightmapEnabled;
         uniform vec4 _Color;
         uniform vec4 _LightDirection;
         uniform float _Ambient;
+        uniform vec4 fogColor;
+        uniform vec4 fogParams;
         out vec4 finalColor;
+        float fogFactor(float c)
+        {
+            int mode = int(fogParams.x + 0.5);
+            float f = 1.0;
+            if (mode == 1) { f = (fogParams.w - c) / max(fogParams.w - fogParams.z, 1e-5); }
+            else if (mode == 2) { f = exp(-fogParams.y * c); }
+            else if (mode == 3) { float d = fogParams.y * c; f = exp(-d * d); }
+            return clamp(f, 0.0, 1.0);
+        }
         void main()
         {
             vec4 c = texture(texture0, fragTexCoord) * fragColor * _Color;
-            vec3 n = normalize(fragNormal);
-            float d = max(dot(n, -normalize(_LightDirection.xyz)), 0.0);
-            finalColor = vec4(c.rgb * (_Ambient + (1.0 - _Ambient) * d), c.a);
+            vec3 rgb;
+            if (lightmapEnabled > 0.5)
+            {
+                rgb = c.rgb * texture(lightmapTexture, fragLightmapCoord).rgb;
+            }
+            else
+            {
+                vec3 n = normalize(fragNormal);
+                float d = max(dot(n, -normalize(_LightDirection.xyz)), 0.0);
+                rgb = c.rgb * (_Ambient + (1.0 - _Ambient) * d);
+            }
+
+            finalColor = vec4(mix(fogColor.rgb, rgb, fogFactor(fragFogDepth)), c.a);
+        }
+        """;
+
+    /// <summary>Writes the depth sampled from the main texture (a target's depth buffer) into every channel, alpha 1.</summary>
+    private const string CopyDepthFragmentSource = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            float d = texture(texture0, fragTexCoord).r;
+            finalColor = vec4(d, d, d, 1.0);
         }
         """;
 
@@ -83,13 +161,39 @@ public static class Shaders
     private static Shader? _unlit;
     private static Shader? _lit;
     private static Shader? _sprite;
+    private static Shader? _copyDepth;
     private static Material? _spriteMaterial;
 
     /// <summary>Texture times vertex colour times "_Color"; opaque, depth tested and written, back faces culled.</summary>
     public static Shader Unlit => Get(ref _unlit, () => MeshShader(UnlitName, UnlitFragmentSource, lit: false));
 
-    /// <summary>The unlit colour lit by one fixed directional light over an ambient share ("_Ambient", 0.35).</summary>
+    /// <summary>
+    /// The unlit colour lit by one fixed directional light over an ambient share ("_Ambient", 0.35), or by the
+    /// renderer's lightmap; then the world's fog.
+    /// </summary>
     public static Shader Lit => Get(ref _lit, () => MeshShader(LitName, LitFragmentSource, lit: true));
+
+    /// <summary>The built-in shader that writes a target's depth into a colour buffer (used by copies from a depth buffer).</summary>
+    internal static Shader CopyDepth => Get(ref _copyDepth, () => new Shader(
+        "Tolvo/CopyDepth",
+        [Texture()],
+        [new ShaderPass("", MeshVertexSource, CopyDepthFragmentSource, new RenderState(BlendMode.Off))]));
+
+    /// <summary>
+    /// Sets the global texture of a sampler name in the current world (none removes it): every pass with a sampler
+    /// uniform of that name samples it, whether the shader declares the property or not; a texture the material
+    /// itself set for a declared property wins. A released or destroyed target reads as none, and shaders sample the
+    /// default texture, until the target is made again.
+    /// </summary>
+    public static void SetGlobalTexture(string name, Texture? texture)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        SceneRendering.For(Player.Current).Uniforms.SetGlobal(name, texture);
+    }
+
+    /// <summary>The global texture of a sampler name in the current world; none when unset, destroyed or a released target.</summary>
+    public static Texture? GetGlobalTexture(string name) =>
+        string.IsNullOrEmpty(name) ? null : SceneRendering.For(Player.Current).Uniforms.Global(name);
 
     /// <summary>Texture times vertex colour times "_Color", blended by alpha, both faces, no depth write; queue 3000.</summary>
     public static Shader Sprite => Get(ref _sprite, () => new Shader(
@@ -198,7 +302,8 @@ public static class Shaders
             properties.Add(new ShaderProperty("_Ambient", ShaderPropertyKind.Range, 0.35f, Vector4.Zero, "", 0, 1));
         }
 
-        return new Shader(name, properties, [new ShaderPass("", MeshVertexSource, fragment, new RenderState(BlendMode.Off))], 2000);
+        var vertex = lit ? LitVertexSource : MeshVertexSource;
+        return new Shader(name, properties, [new ShaderPass("", vertex, fragment, new RenderState(BlendMode.Off))], 2000);
     }
 
     private static ShaderProperty Texture() =>

@@ -19,6 +19,9 @@ public abstract class EngineObject
 
     public virtual string Name { get; set; } = "";
 
+    /// <summary>Hidden and never-saved flags (scene objects and render targets use them).</summary>
+    public SceneFlags Flags { get; set; }
+
     public bool IsDestroyed { get; private set; }
 
     /// <summary>True once a destroy was asked for (deferred or not); the object may still be alive until then.</summary>

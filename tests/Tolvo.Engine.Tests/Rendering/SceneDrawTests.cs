@@ -295,7 +295,7 @@ public sealed class SceneDrawTests : IDisposable
             }
         }
 
-        ((ISceneDevice)_f.Device).Copy(picture, target);
+        RenderTarget.Copy(picture, target);
         RenderTarget.Active = target;
         var marker = new Color32(1, 2, 3, 4);
         var texture = new Texture2D(6, 5);

@@ -53,7 +53,10 @@ internal sealed unsafe class GpuResources : IDisposable
         public int[] Counts = [];
     }
 
-    /// <summary>One shader pass compiled, with the locations of the engine uniforms and of each declared property.</summary>
+    /// <summary>
+    /// One shader pass compiled, with the locations of the engine uniforms and of each declared property, and the
+    /// samplers of global textures found in it so far (location and unit; −1: the pass has none of that name).
+    /// </summary>
     internal sealed class CompiledPass
     {
         public RShader Shader;
@@ -61,8 +64,30 @@ internal sealed unsafe class GpuResources : IDisposable
         public int[] ScaleOffsetLocations = [];
         public int[] Units = [];
         public int Mvp, Model, View, Projection, Normal, CameraPosition, ColDiffuse, Texture0;
+        public int FogColor, FogParams, Lightmap, LightmapUnit, LightmapScaleOffset, LightmapEnabled, Projector, ProjectorClip;
+        public int NextUnit;
+        public Dictionary<string, (int Location, int Unit)> Globals { get; } = new(StringComparer.Ordinal);
         public RBlendMode Blend = RBlendMode.Alpha;
         public required RenderState State;
+
+        /// <summary>The sampler of a global texture in this pass (found on first use; its unit set while the pass's program is bound).</summary>
+        public (int Location, int Unit) Global(string name)
+        {
+            if (Globals.TryGetValue(name, out var g))
+            {
+                return g;
+            }
+
+            var location = Raylib.GetShaderLocation(Shader, name);
+            g = location >= 0 ? (location, NextUnit++) : (-1, 0);
+            if (location >= 0)
+            {
+                Gl.Uniform1i(location, g.Unit);
+            }
+
+            Globals[name] = g;
+            return g;
+        }
     }
 
     public int DefaultTextureId => (int)Rlgl.GetTextureIdDefault();
@@ -131,6 +156,21 @@ internal sealed unsafe class GpuResources : IDisposable
         {
             Gl.Uniform1i(result.Texture0, 0);
         }
+
+        result.FogColor = Raylib.GetShaderLocation(loaded, "fogColor");
+        result.FogParams = Raylib.GetShaderLocation(loaded, "fogParams");
+        result.LightmapScaleOffset = Raylib.GetShaderLocation(loaded, "lightmapScaleOffset");
+        result.LightmapEnabled = Raylib.GetShaderLocation(loaded, "lightmapEnabled");
+        result.Projector = Raylib.GetShaderLocation(loaded, "matProjector");
+        result.ProjectorClip = Raylib.GetShaderLocation(loaded, "matProjectorClip");
+        result.Lightmap = Raylib.GetShaderLocation(loaded, "lightmapTexture");
+        result.LightmapUnit = unit++;
+        if (result.Lightmap >= 0)
+        {
+            Gl.Uniform1i(result.Lightmap, result.LightmapUnit);
+        }
+
+        result.NextUnit = unit;
 
         Rlgl.DisableShader();
         result.Blend = source.State.Blend switch
@@ -462,7 +502,10 @@ internal sealed unsafe class GpuResources : IDisposable
     }
 }
 
-/// <summary>A render target's GPU objects in the window: framebuffer, colour texture and depth-stencil texture (or renderbuffer).</summary>
+/// <summary>
+/// A render target's GPU objects in the window: framebuffer, colour texture and depth-stencil texture (or
+/// renderbuffer), and the framebuffers that pair its colour with another target's depth.
+/// </summary>
 internal sealed unsafe class WindowTarget
 {
     public uint Framebuffer;
@@ -470,8 +513,46 @@ internal sealed unsafe class WindowTarget
     public uint Depth;
     public bool DepthIsRenderbuffer;
     public int SamplerVersion = -1;
+    private List<(WindowTarget Other, uint Framebuffer)>? _pairs;
 
     public bool IsFreed { get; private set; }
+
+    /// <summary>
+    /// The framebuffer that draws into this target's colour with <paramref name="depth"/>'s depth, made on first use
+    /// and kept until either is freed. Leaves it bound when it was made.
+    /// </summary>
+    public uint PairedWith(WindowTarget depth, string name)
+    {
+        if (_pairs is not null)
+        {
+            foreach (var (other, fbo) in _pairs)
+            {
+                if (ReferenceEquals(other, depth))
+                {
+                    return fbo;
+                }
+            }
+        }
+
+        uint made;
+        Gl.GenFramebuffers(1, &made);
+        Gl.BindFramebuffer(Gl.Framebuffer, made);
+        Gl.FramebufferTexture2D(Gl.Framebuffer, Gl.ColorAttachment0, Gl.Texture2D, Color, 0);
+        if (depth.Depth != 0 && !depth.DepthIsRenderbuffer)
+        {
+            Gl.FramebufferTexture2D(Gl.Framebuffer, Gl.DepthStencilAttachment, Gl.Texture2D, depth.Depth, 0);
+        }
+
+        var status = Gl.CheckFramebufferStatus(Gl.Framebuffer);
+        if (status != Gl.FramebufferComplete)
+        {
+            Log.Error($"target buffers of '{name}' are incomplete: 0x{status:X}");
+        }
+
+        (_pairs ??= []).Add((depth, made));
+        (depth._pairs ??= []).Add((this, made));
+        return made;
+    }
 
     /// <summary>Deletes the GL objects, once.</summary>
     public void Free()
@@ -482,6 +563,18 @@ internal sealed unsafe class WindowTarget
         }
 
         IsFreed = true;
+        if (_pairs is not null)
+        {
+            foreach (var (other, pair) in _pairs)
+            {
+                var id = pair;
+                Gl.DeleteFramebuffers(1, &id);
+                other._pairs?.RemoveAll(p => ReferenceEquals(p.Other, this));
+            }
+
+            _pairs = null;
+        }
+
         var fbo = Framebuffer;
         var color = Color;
         var depth = Depth;

@@ -4,14 +4,25 @@ using Raylib_cs;
 namespace Tolvo.Engine.Backend;
 
 /// <summary>
-/// The 3D path of the window: render targets as framebuffers with a colour texture and a depth-stencil texture, each
-/// pass drawn with its own render state through raw GL (after the window library's batch is flushed), and the
-/// frame itself drawn off-screen so that the finished picture stays readable after it was presented.
+/// The 3D path of the window: render targets as framebuffers with a colour texture and a depth-stencil texture (and
+/// one framebuffer per pair of a colour and another target's depth), each pass drawn with its own render state
+/// through raw GL (after the window library's batch is flushed), copies as blits or as a quad drawn with a material,
+/// and the frame itself drawn off-screen so that the finished picture stays readable after it was presented.
 /// </summary>
 internal sealed unsafe partial class RaylibGraphicsDevice : ISceneDevice
 {
+    // The copy quad's vertices (0..1) onto clip space (−1..1), row vectors.
+    private static readonly Matrix4x4 QuadProjection = new(
+        2, 0, 0, 0,
+        0, 2, 0, 0,
+        0, 0, 0, 0,
+        -1, -1, 0, 1);
+
     private readonly Dictionary<RenderTargetFormat, bool> _formats = [];
+    private readonly Dictionary<RenderState, RenderState> _copyStates = new(ReferenceEqualityComparer.Instance);
     private readonly MeshUniforms _uniforms = new();
+    private Mesh? _quad;
+    private Material? _copyDepth;
     private WindowTarget? _frame;
     private int _frameWidth;
     private int _frameHeight;
@@ -21,6 +32,8 @@ internal sealed unsafe partial class RaylibGraphicsDevice : ISceneDevice
     private uint _program;
 
     public RenderTarget? CurrentTarget { get; private set; }
+
+    public RenderTarget? CurrentDepthTarget { get; private set; }
 
     /// <summary>Whether frames are drawn off-screen and copied to the window; takes effect at the next frame.</summary>
     internal bool UseOffscreenFrame { get; set; } = true;
@@ -41,6 +54,7 @@ internal sealed unsafe partial class RaylibGraphicsDevice : ISceneDevice
         }
 
         CurrentTarget = target;
+        CurrentDepthTarget = null;
         if (target?.BackendHandle is WindowTarget w)
         {
             Bind(w.Framebuffer);
@@ -51,6 +65,36 @@ internal sealed unsafe partial class RaylibGraphicsDevice : ISceneDevice
             Bind(FrameBuffer);
             Gl.Viewport(0, 0, Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
         }
+    }
+
+    public void SetTargetBuffers(RenderTarget color, RenderTarget depth)
+    {
+        if (color.IsDestroyed || depth.IsDestroyed || ReferenceEquals(color, depth))
+        {
+            SetTarget(color);
+            return;
+        }
+
+        End3D();
+        foreach (var t in (ReadOnlySpan<RenderTarget>)[color, depth])
+        {
+            if (!t.IsCreated)
+            {
+                CreateTarget(t, SupportsTargetFormat(t.Format));
+            }
+        }
+
+        if (color.BackendHandle is not WindowTarget c || depth.BackendHandle is not WindowTarget d)
+        {
+            SetTarget(color);
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        CurrentTarget = color;
+        CurrentDepthTarget = depth;
+        Bind(c.PairedWith(d, color.Name));
+        Gl.Viewport(0, 0, color.Width, color.Height);
     }
 
     public void ClearTarget(bool clearColor, Color color)
@@ -70,7 +114,81 @@ internal sealed unsafe partial class RaylibGraphicsDevice : ISceneDevice
         Gl.Clear(mask);
     }
 
-    public void DrawMesh(in MeshDraw draw)
+    public void DrawMesh(in MeshDraw draw) => Draw(draw, copy: false, mainId: 0);
+
+    public void Copy(in TextureCopy copy)
+    {
+        End3D();
+        Rlgl.DrawRenderBatchActive();
+        var destination = copy.Destination;
+        if (destination is { IsDestroyed: true })
+        {
+            return;
+        }
+
+        if (destination is { IsCreated: false })
+        {
+            CreateTarget(destination, SupportsTargetFormat(destination.Format));
+        }
+
+        if (copy.Material is null && !copy.FromDepth)
+        {
+            Blit(copy.Source, destination);
+            return;
+        }
+
+        uint mainId = 0;
+        var material = copy.Material;
+        if (copy.FromDepth)
+        {
+            if (copy.Source is not RenderTarget { IsCreated: true, BackendHandle: WindowTarget { Depth: not 0, DepthIsRenderbuffer: false } s })
+            {
+                return;
+            }
+
+            mainId = s.Depth;
+            material = _copyDepth ??= new Material(Shaders.CopyDepth) { Name = "Copy depth" };
+        }
+
+        var shader = material!.Shader;
+        if (shader is null)
+        {
+            return;
+        }
+
+        var (color, depth) = (CurrentTarget, CurrentDepthTarget);
+        SetTarget(destination);
+        var quad = _quad ??= QuadMesh();
+        var first = copy.Pass < 0 ? 0 : copy.Pass;
+        var last = copy.Pass < 0 ? shader.Passes.Count - 1 : Math.Min(copy.Pass, shader.Passes.Count - 1);
+        for (var p = first; p <= last; p++)
+        {
+            Draw(new MeshDraw
+            {
+                Mesh = quad,
+                Material = material,
+                Pass = p,
+                Model = Matrix4x4.Identity,
+                View = Matrix4x4.Identity,
+                Projection = QuadProjection,
+                MainTexture = copy.Source,
+                World = copy.World,
+            }, copy: true, mainId);
+        }
+
+        End3D();
+        if (depth is not null && color is not null)
+        {
+            SetTargetBuffers(color, depth);
+        }
+        else
+        {
+            SetTarget(color);
+        }
+    }
+
+    /// <summary>Draws one pass; a copy's pass draws without depth test, depth write or culling, <paramref name="mainId"/> (when set) as its main texture.</summary>
+    private void Draw(in MeshDraw draw, bool copy, uint mainId)
     {
         var gpu = Gpu;
         var pass = gpu.Compile(draw.Material.Shader, draw.Pass);
@@ -87,7 +205,7 @@ internal sealed unsafe partial class RaylibGraphicsDevice : ISceneDevice
             _in3D = true;
         }
 
-        Apply(pass.State);
+        Apply(copy ? CopyState(pass.State) : pass.State);
         if (_program != pass.Shader.Id)
         {
             _program = pass.Shader.Id;
@@ -115,37 +233,97 @@ internal sealed unsafe partial class RaylibGraphicsDevice : ISceneDevice
             Gl.Uniform4(pass.ColDiffuse, 1, 1, 1, 1);
         }
 
+        EngineUniforms(pass, gpu, draw);
         _uniforms.Pass = pass;
         _uniforms.Gpu = gpu;
-        MaterialBinder.Bind(draw.Material, draw.Material.Shader!, draw.MainTexture, _uniforms);
+        _uniforms.MainId = mainId;
+        MaterialBinder.Bind(draw.Material, draw.Material.Shader!, draw.MainTexture, draw.World, _uniforms);
         Gl.BindVertexArray(mesh.Vao);
         Gl.DrawElements(Gl.Triangles, mesh.Counts[draw.SubMesh], Gl.UnsignedInt, mesh.Starts[draw.SubMesh] * 4);
     }
 
-    public void Copy(Texture source, RenderTarget? destination)
+    /// <summary>The fog, lightmap and projector uniforms, where the pass has them.</summary>
+    private static void EngineUniforms(GpuResources.CompiledPass pass, GpuResources gpu, in MeshDraw draw)
     {
-        End3D();
-        Rlgl.DrawRenderBatchActive();
-        if (destination is { IsDestroyed: true })
+        if (draw.World is { } world)
         {
-            return;
+            if (pass.FogColor >= 0)
+            {
+                var c = world.FogColor;
+                Gl.Uniform4(pass.FogColor, c.R, c.G, c.B, c.A);
+            }
+
+            if (pass.FogParams >= 0)
+            {
+                var f = world.FogParams;
+                Gl.Uniform4(pass.FogParams, f.X, f.Y, f.Z, f.W);
+            }
         }
 
-        if (destination is { IsCreated: false })
+        if (pass.Lightmap >= 0)
         {
-            CreateTarget(destination, SupportsTargetFormat(destination.Format));
+            Gl.ActiveTexture(0x84C0 + pass.LightmapUnit);
+            Gl.BindTexture(Gl.Texture2D, gpu.TextureId(draw.Lightmap));
         }
 
+        if (pass.LightmapEnabled >= 0)
+        {
+            Gl.Uniform1(pass.LightmapEnabled, draw.Lightmap is null ? 0f : 1f);
+        }
+
+        if (pass.LightmapScaleOffset >= 0)
+        {
+            var st = draw.LightmapScaleOffset;
+            Gl.Uniform4(pass.LightmapScaleOffset, st.X, st.Y, st.Z, st.W);
+        }
+
+        if (draw.Projected)
+        {
+            Matrix(pass.Projector, draw.ProjectorMatrix);
+            Matrix(pass.ProjectorClip, draw.ProjectorClipMatrix);
+        }
+    }
+
+    /// <summary>A pass's state as a copy draws it: no depth test or write, no culling.</summary>
+    private RenderState CopyState(RenderState state)
+    {
+        if (!_copyStates.TryGetValue(state, out var copy))
+        {
+            copy = state with { DepthTest = CompareFunction.Always, DepthWrite = false, Cull = CullMode.Off };
+            _copyStates[state] = copy;
+        }
+
+        return copy;
+    }
+
+    private static Mesh QuadMesh() => new()
+    {
+        Name = "copy quad",
+        Vertices = [new(0, 0, 0), new(1, 0, 0), new(1, 1, 0), new(0, 1, 0)],
+        Uv = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)],
+        Triangles = [0, 1, 2, 0, 2, 3],
+    };
+
+    /// <summary>Copies a picture's colour over a target or the frame, scaled to fit.</summary>
+    private void Blit(Texture source, RenderTarget? destination)
+    {
         var to = destination?.BackendHandle is WindowTarget d ? d.Framebuffer : FrameBuffer;
         var (w, h) = destination is null ? (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) : (destination.Width, destination.Height);
         uint scratch = 0;
         uint from;
+        var (sw, sh) = (Math.Max(1, source.Width), Math.Max(1, source.Height));
         if (source is RenderTarget { BackendHandle: WindowTarget s, IsCreated: true })
         {
             from = s.Framebuffer;
         }
         else
         {
+            // A picture, or a released target (its default texture, one pixel).
+            if (source is RenderTarget)
+            {
+                (sw, sh) = (1, 1);
+            }
+
             Gl.GenFramebuffers(1, &scratch);
             Gl.BindFramebuffer(Gl.ReadFramebuffer, scratch);
             Gl.FramebufferTexture2D(Gl.ReadFramebuffer, Gl.ColorAttachment0, Gl.Texture2D, Gpu.TextureId(source), 0);
@@ -154,7 +332,7 @@ internal sealed unsafe partial class RaylibGraphicsDevice : ISceneDevice
 
         Gl.BindFramebuffer(Gl.ReadFramebuffer, from);
         Gl.BindFramebuffer(Gl.DrawFramebuffer, to);
-        Gl.BlitFramebuffer(0, 0, Math.Max(1, source.Width), Math.Max(1, source.Height), 0, 0, w, h, Gl.ColorBufferBit, Gl.Linear);
+        Gl.BlitFramebuffer(0, 0, sw, sh, 0, 0, w, h, Gl.ColorBufferBit, Gl.Linear);
         Gl.BindFramebuffer(Gl.Framebuffer, _bound);
         if (scratch != 0)
         {
@@ -253,7 +431,7 @@ internal sealed unsafe partial class RaylibGraphicsDevice : ISceneDevice
     {
         if (target.BackendHandle is WindowTarget w)
         {
-            if (ReferenceEquals(CurrentTarget, target))
+            if (ReferenceEquals(CurrentTarget, target) || ReferenceEquals(CurrentDepthTarget, target))
             {
                 SetTarget(null);
             }
@@ -537,6 +715,7 @@ internal sealed unsafe partial class RaylibGraphicsDevice : ISceneDevice
     {
         public GpuResources.CompiledPass? Pass;
         public GpuResources? Gpu;
+        public uint MainId;
 
         public void SetFloat(int property, string name, float value)
         {
@@ -564,10 +743,20 @@ internal sealed unsafe partial class RaylibGraphicsDevice : ISceneDevice
             }
 
             Gl.ActiveTexture(0x84C0 + unit);
-            Gl.BindTexture(Gl.Texture2D, Gpu!.TextureId(texture, fallback));
+            Gl.BindTexture(Gl.Texture2D, main && MainId != 0 ? MainId : Gpu!.TextureId(texture, fallback));
             if (property >= 0 && pass.ScaleOffsetLocations[property] is var st and >= 0)
             {
                 Gl.Uniform4(st, scaleOffset.X, scaleOffset.Y, scaleOffset.Z, scaleOffset.W);
+            }
+        }
+
+        public void SetGlobalTexture(string name, Texture? texture)
+        {
+            var (location, unit) = Pass!.Global(name);
+            if (location >= 0)
+            {
+                Gl.ActiveTexture(0x84C0 + unit);
+                Gl.BindTexture(Gl.Texture2D, Gpu!.TextureId(texture));
             }
         }
     }

@@ -70,7 +70,7 @@ internal sealed class RaylibUiRenderer(GpuResources gpu)
         {
             Raylib.BeginShaderMode(shader.Shader);
             _uniforms.Pass = shader;
-            MaterialBinder.Bind(cmd.Material!, cmd.Material!.Shader!, null, _uniforms);
+            MaterialBinder.Bind(cmd.Material!, cmd.Material!.Shader!, null, null, _uniforms);
             Rlgl.SetBlendMode(shader.Blend);
         }
         else
@@ -159,6 +159,10 @@ internal sealed class RaylibUiRenderer(GpuResources gpu)
         }
 
         public void SetTexture(int property, string name, Texture? texture, string fallback, Vector4 scaleOffset, bool main)
+        {
+        }
+
+        public void SetGlobalTexture(string name, Texture? texture)
         {
         }
     }

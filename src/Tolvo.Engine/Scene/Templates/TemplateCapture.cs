@@ -2,9 +2,37 @@ using System.Text.Json.Nodes;
 
 namespace Tolvo.Engine;
 
-/// <summary>Serialises a live tree into the template form.</summary>
+/// <summary>
+/// Serialises a live tree into the template form. Descendants flagged <see cref="SceneFlags.NeverSaved"/> are left
+/// out with their subtrees, and references to never-saved objects (or their components) are written as none.
+/// </summary>
 internal static class TemplateCapture
 {
+    /// <summary>Whether a reference to <paramref name="obj"/> is left out: it, or the object it sits on or under, is never saved.</summary>
+    public static bool IsNeverSaved(EngineObject obj)
+    {
+        if ((obj.Flags & SceneFlags.NeverSaved) != 0)
+        {
+            return true;
+        }
+
+        var node = obj switch
+        {
+            SceneObject o => o.Transform,
+            Component c => c.SceneObject?.Transform,
+            _ => null,
+        };
+        for (; node is not null; node = node.Parent)
+        {
+            if ((node.SceneObject.Flags & SceneFlags.NeverSaved) != 0)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     public static JsonObject Write(SceneObject root, TemplateWriteContext ctx)
     {
         AssignIds(root, ctx);
@@ -24,7 +52,7 @@ internal static class TemplateCapture
 
         foreach (var child in obj.Transform.ChildList)
         {
-            if (!child.IsDestroyed)
+            if (Kept(child))
             {
                 AssignIds(child.SceneObject, ctx);
             }
@@ -91,7 +119,7 @@ internal static class TemplateCapture
         var children = new JsonArray();
         foreach (var child in t.ChildList)
         {
-            if (!child.IsDestroyed)
+            if (Kept(child))
             {
                 children.Add(WriteObject(child.SceneObject, ctx));
             }
@@ -100,6 +128,8 @@ internal static class TemplateCapture
         node[TemplateKeys.Children] = children;
         return node;
     }
+
+    private static bool Kept(Transform child) => !child.IsDestroyed && (child.SceneObject.Flags & SceneFlags.NeverSaved) == 0;
 
     private static void WriteMembers(Component c, JsonObject into, TemplateWriteContext ctx, bool transform)
     {

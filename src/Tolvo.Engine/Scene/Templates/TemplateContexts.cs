@@ -23,6 +23,11 @@ internal sealed class TemplateWriteContext
             return new JsonObject { [TemplateKeys.Ref] = id };
         }
 
+        if (TemplateCapture.IsNeverSaved(obj))
+        {
+            return null;
+        }
+
         if (!_externalIndex.TryGetValue(obj, out var index))
         {
             index = Externals.Count;
