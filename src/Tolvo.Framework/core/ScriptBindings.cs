@@ -46,6 +46,10 @@ internal static class ScriptBindings
         typeof(ZImage),
         typeof(ZInputField),
         typeof(ZText),
+        typeof(UDotween),
+        typeof(UDragOperate),
+        typeof(UDragRotate),
+        typeof(System.Numerics.Vector3),
 
         // Visual effects
         typeof(ShaderManager),
