@@ -390,9 +390,9 @@ public class DOTweenEx : Behaviour
         {
             Kill(seq);
         }
-        else if (seq.State != TweenState.Paused && _timelines.Remove(seq, out var ended))
+        else if (seq.State != TweenState.Paused && _timelines.TryGetValue(seq, out var ended))
         {
-            // Finished or killed: nothing of it can run again.
+            // Finished: nothing of it runs again. It stays listed, to be killed with the component.
             ended.Release();
         }
 
