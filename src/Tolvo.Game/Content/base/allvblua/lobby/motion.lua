@@ -4,7 +4,7 @@ local motion = {}
 
 -- Slot keys of this module's tweens.
 local Slot = { Slide = 1, Count = 2, Type = 3, Open = 4, Fade = 5 }
-local OutBack, OutQuad = 27, 6
+local OutQuad = 6
 local Friends = { "阿青", "小满", "北辰", "木木", "星河", "橙子" }
 local CellHeight = 44
 local OpenX = -96
@@ -17,7 +17,7 @@ end
 local function slideIn(panel, delay)
   local x, y = ZRectTransform.GetAnchoredPos(panel, 0, 0, 0)
   ZRectTransform.SetAnchoredPos(panel, x + 480, y)
-  UDotween.Excute(panel, Slot.Slide):DOAnchorPos(x, y, 0, 0.6, false):SetEase(OutBack):SetDelay(delay)
+  UDotween.Excute(panel, Slot.Slide):DOAnchorPos(x, y, 0, 0.6, false):SetDelay(delay)
 end
 
 -- A pulled item opens once the finger lifts: it slides left over its cell and shows the cell's delete button.
