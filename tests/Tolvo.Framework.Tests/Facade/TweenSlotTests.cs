@@ -325,7 +325,11 @@ public sealed class TweenSlotTests : IDisposable
         Assert.Equal(1, Tweens.ActiveCount); // the slider's
         Assert.InRange(slider.Value, 0.1f, 0.9f);
 
+        _w.Run("UDotween.Excute(view, 1):DOScrollRectMove(0, 1, 2)");
+        Step(2);
+        Assert.Equal(2, Tweens.ActiveCount);
         EngineObject.DestroyImmediate(slider);
+        EngineObject.DestroyImmediate(view);
         Step(2);
         Assert.Equal(0, Tweens.ActiveCount);
         Assert.Empty(_w.Engine.Logs.Errors);

@@ -45,6 +45,7 @@ local function delete(index)
   ZText.SetText(child("motion_friends/motion_title"), string.format("好友 %d · 已删除 %s", motion.shown, cell.name), false)
 end
 
+-- Each cell's "item" is a child placed at its cell's origin: the pull's rest position is local (0, 0, 0).
 local function wireFriends()
   local list = child("motion_friends/motion_list")
   motion.cells = {}
