@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Tolvo.Engine;
 using Tolvo.Engine.Lua;
@@ -16,8 +15,6 @@ namespace Tolvo.Rendering.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class MotionRenderingTests(WindowFixture window)
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
-
     [Fact]
     public void APanelMovedByDOAnchorPosSitsWhereTheEaseHasItHalfway()
     {
@@ -48,42 +45,11 @@ public sealed class MotionRenderingTests(WindowFixture window)
     [Fact]
     public void TheLobbySlidesItsPanelsInAndItsFriendCellsPullOpenAndItsRobotSpins()
     {
-        var root = Path.Combine(Path.GetTempPath(), "tolvo-motion-" + Guid.NewGuid().ToString("N"));
-        var shots = window.Run(host =>
+        var shots = window.Run(host => WindowGame.Run(host, new GameSettings { BotSeconds = 30f }, () =>
         {
-            var original = host.Player.Platform;
-            var font = Text.DefaultFont;
-            var paths = ApplicationPaths.UnderRoot(root);
-            host.Player.Platform = new PlatformServices(paths);
-            try
-            {
-                var release = Path.Combine(root, "release");
-                GameFiles.Install(paths, release);
-                GameFonts.Install();
-                AppManager.loginCount = 1;
-                using var session = GameSession.Start(host.Player, new GameSettings { BotSeconds = 30f }, release);
-                StepUntil(host, () => SceneObject.Find("motion_coins") is not null);
-                var result = WithManualClock(host, clock => Play(host, clock));
-                LuaManager.mIns?.ShutDownLuaEnv();
-                SocketManager.DestroySocket();
-                AssetBundleManager.UnLoadAllAssetBundles();
-                return result;
-            }
-            finally
-            {
-                host.Player.Platform = original;
-                Text.DefaultFont = font;
-                LocalizationManager.privateLanguage = -1;
-            }
-        });
-
-        try
-        {
-            Directory.Delete(root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+            WindowGame.StepUntil(host, () => SceneObject.Find("motion_coins") is not null);
+            return WithManualClock(host, clock => Play(host, clock));
+        }));
 
         Save(shots.Sliding, "motion-sliding.png");
         Save(shots.Pulled, "motion-pulled.png");
@@ -168,20 +134,20 @@ public sealed class MotionRenderingTests(WindowFixture window)
     {
         MovePointer(host, x11, screen);
         x11.Button(1, down: true);
-        StepUntil(host, () => Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Stationary);
+        WindowGame.StepUntil(host, () => Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Stationary);
     }
 
     private static void MovePointer(WindowHost host, FakeX11Input x11, Vector2 screen)
     {
         var origin = host.Position;
         x11.MoveTo((int)origin.X + (int)screen.X, (int)origin.Y + Screen.Height - (int)screen.Y);
-        StepUntil(host, () => Input.PointerPosition == screen);
+        WindowGame.StepUntil(host, () => Input.PointerPosition == screen);
     }
 
     private static void Lift(WindowHost host, FakeX11Input x11)
     {
         x11.Button(1, down: false);
-        StepUntil(host, () => Input.TouchCount == 0);
+        WindowGame.StepUntil(host, () => Input.TouchCount == 0);
     }
 
     /// <summary>Runs <paramref name="work"/> with the frame clock stopped but for what it advances; real time comes back after.</summary>
@@ -223,16 +189,6 @@ public sealed class MotionRenderingTests(WindowFixture window)
         }
 
         return -1;
-    }
-
-    private static void StepUntil(WindowHost host, Func<bool> condition)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed < Limit, "the window did not get there in time");
-            Assert.True(host.Step(), "the window closed");
-        }
     }
 
     private static void Save(FrameImage image, string name)

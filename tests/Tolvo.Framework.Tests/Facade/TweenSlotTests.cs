@@ -20,6 +20,8 @@ public sealed class TweenSlotTests : IDisposable
             weak = setmetatable({}, { __mode = 'v' })
             calls = {}
             function note(name) local f = function() calls[#calls + 1] = name end weak[name] = f return f end
+            values = {}
+            function counter() local f = function(n) values[#values + 1] = n end weak.count = f return f end
             """);
     }
 
@@ -28,6 +30,8 @@ public sealed class TweenSlotTests : IDisposable
     private TweenManager Tweens => TweenManager.For(_w.Engine.Player);
 
     private string Calls => _w.Eval("table.concat(calls, ' ')");
+
+    private string Values => _w.Eval("table.concat(values, ',')");
 
     private Vector3 Position => _obj.Transform.Position;
 
@@ -127,15 +131,15 @@ public sealed class TweenSlotTests : IDisposable
     {
         _w.Run("""
             UDotween.Excute(obj, 1):DOMoveX(10, 1, false):OnUpdate(note('update')):OnStepComplete(note('step')):OnComplete(note('done'))
-            weak.count = function(n) calls[#calls + 1] = 'n' end
-            UDotween.Excute(obj, 2):DOToRiseNum(0, 100, 1, weak.count)
+            UDotween.Excute(obj, 2):DOToRiseNum(0, 100, 1, counter())
             """);
         Step(2);
-        _w.Run("calls = {}");
+        _w.Run("calls, values = {}, {}");
         EngineObject.DestroyImmediate(_obj);
         Step(8);
 
         Assert.Equal("", Calls);
+        Assert.Equal("", Values);
         Assert.Equal(0, Tweens.ActiveCount);
         Assert.True(_w.Released(), "callbacks outlived their object");
         Assert.Empty(_w.Engine.Logs.Errors);
@@ -172,21 +176,16 @@ public sealed class TweenSlotTests : IDisposable
     public void ACountUpHandsEveryValueItSetsAndTheEndValueTwiceInTheUpdateThatReachesIt()
     {
         // Four frames per loop with the default ease (out-quad): 1.31, 2.25, 2.81 and 3 round to 1, 2, 3, 3.
-        _w.Run("""
-            values = {}
-            local f = function(n) values[#values + 1] = n end
-            weak.count = f
-            UDotween.Excute(obj, 1):DOToRiseNum(0, 3, 1, f):SetLoops(2, 0)
-            """);
+        _w.Run("UDotween.Excute(obj, 1):DOToRiseNum(0, 3, 1, counter()):SetLoops(2, 0)");
         Step();
-        Assert.Equal("0", _w.Eval("table.concat(values, ',')"));
+        Assert.Equal("0", Values);
         Step(4);
-        Assert.Equal("0,1,2,3,3,3", _w.Eval("table.concat(values, ',')"));
+        Assert.Equal("0,1,2,3,3,3", Values);
         Assert.False(_w.Released("count"), "the count-up let its callback go when it first reached the end");
 
         // The second loop sets 0, 1 and 2 again, which no longer reach the callback; each end value does, once.
         Step(4);
-        Assert.Equal("0,1,2,3,3,3,3,3", _w.Eval("table.concat(values, ',')"));
+        Assert.Equal("0,1,2,3,3,3,3,3", Values);
         Assert.True(_w.Released("count"), "the count-up's callback outlived its auto-killed sequence");
     }
 
@@ -194,12 +193,12 @@ public sealed class TweenSlotTests : IDisposable
     public void ACountUpOnItsOwnKeepsItsCallbackUntilItEnds()
     {
         _w.Lua.SetGlobal("tw", _obj.AddComponent<DOTweenEx>());
-        _w.Run("values = {} local f = function(n) values[#values + 1] = n end weak.count = f tw:DOToRiseNum(5, 6, 0.5, f)");
+        _w.Run("tw:DOToRiseNum(5, 6, 0.5, counter())");
         Step(2);
-        Assert.Equal("5,6,6", _w.Eval("table.concat(values, ',')"));
+        Assert.Equal("5,6,6", Values);
         Assert.False(_w.Released("count"), "a running count-up let its callback go");
         Step(2);
-        Assert.Equal("5,6,6,6", _w.Eval("table.concat(values, ',')"));
+        Assert.Equal("5,6,6,6", Values);
         Assert.True(_w.Released("count"), "a finished count-up still holds its callback");
     }
 
