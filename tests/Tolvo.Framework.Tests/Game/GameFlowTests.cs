@@ -282,8 +282,10 @@ public sealed class GameFlowTests : IDisposable
         for (var start = 1; start <= 21; start++)
         {
             var n = start;
+            // Sampled once the greeting is back: a chat line's background counts as a behaviour only while it shows.
             Assert.True(StepUntil(() => AppManager.loginCount == n && SceneObject.FindObjectOfType<Main>(true) is null
-                && TextOf("lobby_status").StartsWith("已加入区域", StringComparison.Ordinal)), $"start {n} did not reach the lobby");
+                && TextOf("lobby_status").StartsWith("已加入区域", StringComparison.Ordinal)
+                && Enumerable.Range(1, 8).Any(i => TextOf("chat_" + i).EndsWith("] 大家好！", StringComparison.Ordinal))), $"start {n} did not reach the lobby");
             samples.Add(Sample());
             _f.Input.PressKey(KeyCode.F5);
         }
