@@ -564,12 +564,10 @@ public class DOTweenEx : Behaviour
                     Sequence.OnStepComplete(cb is null ? null : (_stepHandler ??= () => Call(_stepComplete, "OnStepComplete")));
                     break;
                 default:
+                    // The root keeps its handler with or without a script callback: it watches for the auto-kill.
                     ScriptCallbacks.Replace(ref _complete, cb);
-                    if (!ReferenceEquals(this, Timeline.Root))
-                    {
-                        Sequence.OnComplete(cb is null ? null : CompleteHandler);
-                    }
-
+                    var root = ReferenceEquals(this, Timeline.Root);
+                    Sequence.OnComplete(cb is null && !root ? null : CompleteHandler);
                     break;
             }
         }
