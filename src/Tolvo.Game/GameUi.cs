@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Tolvo.Engine;
 using Tolvo.Engine.UI;
 

@@ -58,6 +58,10 @@ internal static class ScriptBindings
         typeof(ZMask),
         typeof(ZCamera),
         typeof(ZBoxCollider),
+        typeof(UDotween),
+        typeof(UDragOperate),
+        typeof(UDragRotate),
+        typeof(System.Numerics.Vector3),
 
         // Interface widgets
         typeof(UTableView),

@@ -7,6 +7,11 @@ internal static class TemplateComponents
     /// <summary>The component types, in registration order.</summary>
     internal static readonly Type[] Types =
     [
+        // Scene facade
+        typeof(DOTweenEx),
+        typeof(DragRotate),
+        typeof(Rotate),
+
         // Interface widgets
         typeof(TableView),
         typeof(TableItem),

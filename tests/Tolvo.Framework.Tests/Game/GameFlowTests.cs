@@ -95,7 +95,7 @@ public sealed class GameFlowTests : IDisposable
 
         // The start screen closes, then the lobby connects, joins the zone and receives the bot's lines.
         Assert.True(StepUntil(() => SceneObject.FindObjectOfType<Main>(true) is null && SceneObject.Find("lobby_title") is not null));
-        Assert.Contains("资源版本 2", TextOf("lobby_notice"), StringComparison.Ordinal);
+        Assert.True(StepUntil(() => TextOf("lobby_notice").Contains("资源版本 2", StringComparison.Ordinal)), "the notice did not type out");
         Assert.True(StepUntil(() => TextOf("lobby_status").StartsWith("已加入区域 1", StringComparison.Ordinal)));
         Assert.True(StepUntil(() => Enumerable.Range(1, 8).Any(i => TextOf("chat_" + i).StartsWith("[系统]", StringComparison.Ordinal))));
         Assert.True(StepUntil(() => Enumerable.Range(1, 8).Any(i => TextOf("chat_" + i).EndsWith("] 大家好！", StringComparison.Ordinal))));
@@ -137,7 +137,7 @@ public sealed class GameFlowTests : IDisposable
         Assert.True(StepUntil(() => Lua("require('start.update').result") is not null), "the update did not end");
         Assert.Equal(result, Lua("require('start.update').result"));
         Assert.True(StepUntil(() => SceneObject.Find("lobby_title") is not null));
-        Assert.Contains("资源版本 1", TextOf("lobby_notice"), StringComparison.Ordinal);
+        Assert.True(StepUntil(() => TextOf("lobby_notice").Contains("资源版本 1", StringComparison.Ordinal)), "the notice did not type out");
         Assert.False(File.Exists(Downloaded("notice.dat")), "the tampered bundle was stored");
         Assert.True(Logged(logged), "not logged: " + logged);
         if (result == "unverified")
@@ -189,7 +189,7 @@ public sealed class GameFlowTests : IDisposable
         // The packaged lobby ran; the planted file was fetched again; the notice fetched now opens.
         Assert.Equal("大厅 Lobby", TextOf("lobby_title"));
         Assert.Equal(File.ReadAllBytes(ReleaseFile(FileTool.GetFileNameMd5("allvblua_lobby.dat"))), File.ReadAllBytes(planted));
-        Assert.Contains("资源版本 2", TextOf("lobby_notice"), StringComparison.Ordinal);
+        Assert.True(StepUntil(() => TextOf("lobby_notice").Contains("资源版本 2", StringComparison.Ordinal)), "the notice did not type out");
         Assert.Single(_f.Logs.Errors, e => e.Contains(Path.GetFileName(planted), StringComparison.Ordinal) && e.Contains(logged, StringComparison.Ordinal));
     }
 
@@ -272,7 +272,7 @@ public sealed class GameFlowTests : IDisposable
         Assert.Equal("offline", Lua("require('start.update').result"));
         var downloads = PathTool.GetLoadABResPath();
         Assert.Empty(Directory.Exists(downloads) ? Directory.GetFiles(downloads) : []);
-        Assert.Contains("资源版本 1", TextOf("lobby_notice"), StringComparison.Ordinal);
+        Assert.True(StepUntil(() => TextOf("lobby_notice").Contains("资源版本 1", StringComparison.Ordinal)), "the notice did not type out");
         Assert.True(StepUntil(() => TextOf("lobby_status") == "连接已断开"));
         Assert.Same(ShaderManager.GetMat(1, 1), SceneObject.Find("lobby_status")!.GetComponent<Tolvo.Engine.UI.Text>()!.Material);
     }
@@ -285,8 +285,10 @@ public sealed class GameFlowTests : IDisposable
         for (var start = 1; start <= 21; start++)
         {
             var n = start;
+            // Sampled once the greeting is back: a chat line's background counts as a behaviour only while it shows.
             Assert.True(StepUntil(() => AppManager.loginCount == n && SceneObject.FindObjectOfType<Main>(true) is null
-                && TextOf("lobby_status").StartsWith("已加入区域", StringComparison.Ordinal)), $"start {n} did not reach the lobby");
+                && TextOf("lobby_status").StartsWith("已加入区域", StringComparison.Ordinal)
+                && Enumerable.Range(1, 8).Any(i => TextOf("chat_" + i).EndsWith("] 大家好！", StringComparison.Ordinal))), $"start {n} did not reach the lobby");
             samples.Add(Sample());
             _f.Input.PressKey(KeyCode.F5);
         }

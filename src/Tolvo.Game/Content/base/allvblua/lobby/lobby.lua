@@ -119,6 +119,7 @@ function lobby.Show()
   AssetBundleManager.LoadSyncAssetBundles({ "notice" })
   local notice = AssetBundleManager.LoadAsset("notice", "notice.txt")
   ZText.SetText(lobby.notice, notice and notice.Text or "（没有公告）", false)
+  require("lobby.motion").Show(lobby)
 
   -- Material group 1: index 1 grey text, index 2 normal text.
   AssetBundleManager.LoadSyncAssetBundles({ "uimat" })
