@@ -256,16 +256,16 @@ public sealed class GameFlowTests : IDisposable
         var session = Start(new GameSettings { BotSeconds = 0 });
         Assert.True(StepUntil(() => Enumerable.Range(1, 8).Any(i => TextOf("chat_" + i).EndsWith("] 大家好！", StringComparison.Ordinal))));
 
-        // Another player's lines: as long as the chat input lets a player type, and as long as the server relays.
+        // Another player's lines: forty characters (twice what the chat input takes), and as long as the server relays.
         using var other = new Net.Sockets.RawClient(session.Tcp!.Port);
         other.Join(1, "other");
         other.Next(Tolvo.Server.Tcp.TcpCommands.JoinZone);
-        var typed = new string('话', 40);
+        var forty = new string('话', 40);
         var longest = new string('长', Tolvo.Server.Tcp.PlayerText.MaxChatBytes / 3);
-        other.Send(Tolvo.Server.Tcp.TcpCommands.Chat, Encoding.UTF8.GetBytes(typed));
+        other.Send(Tolvo.Server.Tcp.TcpCommands.Chat, Encoding.UTF8.GetBytes(forty));
         other.Send(Tolvo.Server.Tcp.TcpCommands.Chat, Encoding.UTF8.GetBytes(longest));
         int LineOf(string text) => Enumerable.Range(1, 8).FirstOrDefault(i => TextOf("chat_" + i).EndsWith("] " + text, StringComparison.Ordinal));
-        Assert.True(StepUntil(() => LineOf(typed) > 0 && LineOf(longest) > 0));
+        Assert.True(StepUntil(() => LineOf(forty) > 0 && LineOf(longest) > 0));
         _f.StepFrames(120); // the panels have slid in
 
         static Rect Area(string name) => UiBuilder.ScreenRect((RectTransform)SceneObject.Find(name)!.Transform);
@@ -320,19 +320,19 @@ public sealed class GameFlowTests : IDisposable
         var middle = camera.WorldToScreen(box.Center);
         Assert.Empty(HitsAt(new Vector2(middle.X, middle.Y)));
 
-        // Long lines keep to the chat box: their backgrounds and every glyph; the typed line shows whole.
+        // Long lines keep to the chat box, their backgrounds and every glyph; the line of forty shows whole.
         var chat = Area("chat_bg");
-        foreach (var line in new[] { LineOf(typed), LineOf(longest) })
+        foreach (var line in new[] { LineOf(forty), LineOf(longest) })
         {
             Assert.True(Inside(chat, Area("line_" + line)), $"the background of line {line} {At(Area("line_" + line))} leaves the chat box {At(chat)}");
             var text = SceneObject.Find("chat_" + line)!.GetComponent<Text>()!;
             var glyphs = GraphicMesh.BuiltVertices(text);
             var outside = glyphs.Select(v => text.Transform.TransformPoint(v.Position)).Where(p => !chat.Contains(new Vector2(p.X, p.Y)));
             Assert.True(!outside.Any(), $"glyphs of line {line} leave the chat box {At(chat)}: {string.Join(", ", outside.Take(3))}");
-            if (line == LineOf(typed))
+            if (line == LineOf(forty))
             {
                 var characters = Shown(text).Count(c => !char.IsWhiteSpace(c));
-                Assert.True(glyphs.Length / 4 >= characters, $"{glyphs.Length / 4} glyphs of the typed line's {characters} characters show");
+                Assert.True(glyphs.Length / 4 >= characters, $"{glyphs.Length / 4} glyphs of the line's {characters} characters show");
             }
         }
     }
