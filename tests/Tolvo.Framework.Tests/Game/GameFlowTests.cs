@@ -215,14 +215,21 @@ public sealed class GameFlowTests : IDisposable
         Assert.True(Line("[系统]")!.SupportRichText);
     }
 
-    [Fact]
-    public void A_line_typed_into_the_chat_input_goes_to_the_server_and_comes_back_on_a_background_of_its_width()
+    /// <summary>Starts the game without the bot, waits for its greeting in the lobby, and joins a second player to zone 1.</summary>
+    private Net.Sockets.RawClient InTheLobbyWithAnotherPlayer()
     {
         var session = Start(new GameSettings { BotSeconds = 0 });
         Assert.True(StepUntil(() => Enumerable.Range(1, 8).Any(i => TextOf("chat_" + i).EndsWith("] 大家好！", StringComparison.Ordinal))));
-        using var other = new Net.Sockets.RawClient(session.Tcp!.Port);
+        var other = new Net.Sockets.RawClient(session.Tcp!.Port);
         other.Join(1, "other");
         other.Next(Tolvo.Server.Tcp.TcpCommands.JoinZone);
+        return other;
+    }
+
+    [Fact]
+    public void A_line_typed_into_the_chat_input_goes_to_the_server_and_comes_back_on_a_background_of_its_width()
+    {
+        using var other = InTheLobbyWithAnotherPlayer();
 
         // A press on the field focuses it; the typed line ends with Enter.
         var input = SceneObject.Find("chat_input")!;
@@ -253,13 +260,8 @@ public sealed class GameFlowTests : IDisposable
     [Fact]
     public void The_lobby_lays_its_panels_side_by_side_and_each_takes_its_own_presses()
     {
-        var session = Start(new GameSettings { BotSeconds = 0 });
-        Assert.True(StepUntil(() => Enumerable.Range(1, 8).Any(i => TextOf("chat_" + i).EndsWith("] 大家好！", StringComparison.Ordinal))));
-
         // Another player's lines: forty characters (twice what the chat input takes), and as long as the server relays.
-        using var other = new Net.Sockets.RawClient(session.Tcp!.Port);
-        other.Join(1, "other");
-        other.Next(Tolvo.Server.Tcp.TcpCommands.JoinZone);
+        using var other = InTheLobbyWithAnotherPlayer();
         var forty = new string('话', 40);
         var longest = new string('长', Tolvo.Server.Tcp.PlayerText.MaxChatBytes / 3);
         other.Send(Tolvo.Server.Tcp.TcpCommands.Chat, Encoding.UTF8.GetBytes(forty));
