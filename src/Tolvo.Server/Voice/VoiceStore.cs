@@ -113,9 +113,9 @@ public sealed class VoiceStore : IDisposable
             size.MaxRequestBodySize = limit;
         }
 
-        if (!request.HasFormContentType)
+        if (!request.HasFormContentType || !request.ContentType!.StartsWith("multipart/form-data", StringComparison.OrdinalIgnoreCase))
         {
-            await RefuseAsync(context, "the upload is not a form").ConfigureAwait(false);
+            await RefuseAsync(context, "the upload is not a multipart form").ConfigureAwait(false);
             return;
         }
 

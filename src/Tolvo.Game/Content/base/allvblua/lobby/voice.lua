@@ -34,7 +34,7 @@ local function received(who, url)
     local mine = who ~= 0 and who == lobby.playerId
     local from = who == 0 and "[系统] " or ("[" .. who .. "号] ")
     local color = who == 0 and Colors.system or (mine and Colors.mine or Colors.player)
-    voice.push(from .. string.format("▶ 语音 %.1f 秒", ms / 1000), false, color, mine)
+    voice.push(from .. string.format("语音 %.1f 秒（点击播放）", ms / 1000), false, color, mine)
     local entry = lobby.chat[#lobby.chat]
     entry.voice, entry.ms = url, ms
     voice.received = voice.received + 1
@@ -75,7 +75,9 @@ local function makeButton(lobby)
   ZText.SetTextColor(label, Colors.label)
   local width = ZText.GetStrWidth(label, ZText.GetText(label))
   ZRectTransform.SetSizeDelta(label, width, h)
-  ZRectTransform.SetAnchoredPos(label, (ButtonWidth - width) / 2, 0)
+  ZRectTransform.SetAnchorMin(label, 0.5, 0.5)
+  ZRectTransform.SetAnchorMax(label, 0.5, 0.5)
+  ZRectTransform.SetAnchoredPos(label, 0, 0)
 
   UButtonEx.AddComponent(button, true)
   UButtonEx.OnClick(button, function()
