@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tolvo.Engine;
 using Tolvo.Engine.UI;
 using Tolvo.Game;
@@ -12,76 +11,42 @@ public sealed class GameScreensTests(WindowFixture window)
 {
     private const string TypedLine = "你好窗口里的聊天";
 
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
-
     [Fact]
     public void The_start_screen_shows_the_background_and_the_lobby_echoes_a_line_typed_into_its_chat_input()
     {
-        var root = Path.Combine(Path.GetTempPath(), "tolvo-screens-" + Guid.NewGuid().ToString("N"));
-        var (start, lobby, typed) = window.Run(host =>
+        var (start, lobby, typed) = GameInWindow.Run(window, new GameSettings { BotSeconds = 0.3f }, (host, session) =>
         {
-            var original = host.Player.Platform;
-            var font = Text.DefaultFont;
-            var paths = ApplicationPaths.UnderRoot(root);
-            host.Player.Platform = new PlatformServices(paths);
-            try
+            StepUntil(host, () => Background() is { Color.A: >= 1f });
+            var startFrame = host.CaptureFrame();
+
+            StepUntil(host, () => SceneObject.FindObjectOfType<Main>(true) is null
+                && Texts("chat_").Any(t => t.StartsWith("[系统]", StringComparison.Ordinal))
+                && Texts("lobby_http").Any(t => t.StartsWith("HTTP 200", StringComparison.Ordinal)));
+
+            // Scripted keys, read after the window's own: a press on the chat input, a line, Enter.
+            var keys = new ScriptedInput();
+            using (host.Player.AddSystem(FramePhase.Input, () => host.Player.InputState.Poll(keys), int.MaxValue))
             {
-                var release = Path.Combine(root, "release");
-                GameFiles.Install(paths, release);
-                GameFonts.Install();
-                AppManager.loginCount = 1;
-                using var session = GameSession.Start(host.Player, new GameSettings { BotSeconds = 0.3f }, release);
-
-                StepUntil(host, () => Background() is { Color.A: >= 1f });
-                var startFrame = host.CaptureFrame();
-
-                StepUntil(host, () => SceneObject.FindObjectOfType<Main>(true) is null
-                    && Texts("chat_").Any(t => t.StartsWith("[系统]", StringComparison.Ordinal))
-                    && Texts("lobby_http").Any(t => t.StartsWith("HTTP 200", StringComparison.Ordinal)));
-
-                // Scripted keys, read after the window's own: a press on the chat input, a line, Enter.
-                var keys = new ScriptedInput();
-                using (host.Player.AddSystem(FramePhase.Input, () => host.Player.InputState.Poll(keys), int.MaxValue))
-                {
-                    var input = SceneObject.Find("chat_input")!;
-                    keys.Tap(Tolvo.TestKit.UI.UiBuilder.ScreenCenter((RectTransform)input.Transform));
-                    host.Run(2);
-                    keys.Type(TypedLine);
-                    host.Step();
-                    keys.PressKey(KeyCode.Return);
-                    host.Run(2);
-                }
-
-                StepUntil(host, () => Texts("chat_").Any(t => t.EndsWith("号] " + TypedLine, StringComparison.Ordinal)));
+                var input = SceneObject.Find("chat_input")!;
+                keys.Tap(Tolvo.TestKit.UI.UiBuilder.ScreenCenter((RectTransform)input.Transform));
                 host.Run(2);
-                var lobbyFrame = host.CaptureFrame();
-
-                // Where the echoed line's background lies, in image pixels (from the top).
-                var line = Enumerable.Range(1, 8).First(i => SceneObject.Find("chat_" + i)!.GetComponent<Text>()!.text.EndsWith(TypedLine, StringComparison.Ordinal));
-                Span<System.Numerics.Vector3> corners = stackalloc System.Numerics.Vector3[4];
-                ((RectTransform)SceneObject.Find("line_" + line)!.Transform).GetWorldCorners(corners);
-                var typedBack = ((int)corners[0].X, Screen.Height - (int)corners[2].Y, (int)corners[2].X, Screen.Height - (int)corners[0].Y);
-
-                LuaManager.mIns?.ShutDownLuaEnv();
-                SocketManager.DestroySocket();
-                AssetBundleManager.UnLoadAllAssetBundles();
-                return (startFrame, lobbyFrame, typedBack);
+                keys.Type(TypedLine);
+                host.Step();
+                keys.PressKey(KeyCode.Return);
+                host.Run(2);
             }
-            finally
-            {
-                host.Player.Platform = original;
-                Text.DefaultFont = font;
-                LocalizationManager.privateLanguage = -1;
-            }
+
+            StepUntil(host, () => Texts("chat_").Any(t => t.EndsWith("号] " + TypedLine, StringComparison.Ordinal)));
+            host.Run(2);
+            var lobbyFrame = host.CaptureFrame();
+
+            // Where the echoed line's background lies, in image pixels (from the top).
+            var line = Enumerable.Range(1, 8).First(i => SceneObject.Find("chat_" + i)!.GetComponent<Text>()!.text.EndsWith(TypedLine, StringComparison.Ordinal));
+            Span<System.Numerics.Vector3> corners = stackalloc System.Numerics.Vector3[4];
+            ((RectTransform)SceneObject.Find("line_" + line)!.Transform).GetWorldCorners(corners);
+            var typedBack = ((int)corners[0].X, Screen.Height - (int)corners[2].Y, (int)corners[2].X, Screen.Height - (int)corners[0].Y);
+            return (startFrame, lobbyFrame, typedBack);
         });
-
-        try
-        {
-            Directory.Delete(root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
 
         Directory.CreateDirectory(WindowFixture.ScreenshotFolder);
         start.SavePng(Path.Combine(WindowFixture.ScreenshotFolder, "game-start.png"));
@@ -112,19 +77,9 @@ public sealed class GameScreensTests(WindowFixture window)
     private static RawImage? Background() =>
         SceneObject.FindObjectOfType<Main>(true)?.defaultBG?.GetComponent<RawImage>();
 
-    /// <summary>The texts of the objects named with the prefix as read on screen (the italic-digit setter shows spaces as no-break spaces).</summary>
-    private static IEnumerable<string> Texts(string prefix) =>
-        SceneObject.FindObjectsOfType<Text>(true).Where(t => t.SceneObject.Name.StartsWith(prefix, StringComparison.Ordinal)).Select(t => t.text.Replace('\u00A0', ' '));
+    private static IEnumerable<string> Texts(string prefix) => GameInWindow.Texts(prefix);
 
-    private static void StepUntil(WindowHost host, Func<bool> condition)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed < Limit, "the game did not get there in time");
-            Assert.True(host.Step(), "the window closed");
-        }
-    }
+    private static void StepUntil(WindowHost host, Func<bool> condition) => GameInWindow.StepUntil(host, condition);
 
     private static void AssertNear(Color32 expected, Color32 actual)
     {

@@ -1,8 +1,6 @@
-using System.Diagnostics;
 using Tolvo.Engine;
 using Tolvo.Engine.UI;
 using Tolvo.Game;
-using Tolvo.TestKit;
 
 namespace Tolvo.Rendering.Tests;
 
@@ -10,73 +8,37 @@ namespace Tolvo.Rendering.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class GameVoiceScreenTests(WindowFixture window)
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
-
     [Fact]
     public void Voice_lines_show_their_length_and_F12_shows_the_chat_area_as_it_was_captured()
     {
-        var root = Path.Combine(Path.GetTempPath(), "tolvo-voice-screen-" + Guid.NewGuid().ToString("N"));
-        var (before, after, picture, area) = window.Run(host =>
+        var (before, after, picture, area) = GameInWindow.Run(window, new GameSettings { BotSeconds = 0 }, (host, session) =>
         {
-            var original = host.Player.Platform;
-            var font = Text.DefaultFont;
-            var paths = ApplicationPaths.UnderRoot(root);
-            host.Player.Platform = new PlatformServices(paths);
-            try
+            StepUntil(host, () => Texts().Any(t => t.EndsWith("] 大家好！", StringComparison.Ordinal)) && SceneObject.FindObjectOfType<Main>(true) is null);
+
+            // The bot's voice message (its fourth line), then the player's own through the voice button.
+            for (var i = 0; i < 4; i++)
             {
-                var release = Path.Combine(root, "release");
-                GameFiles.Install(paths, release);
-                GameFonts.Install();
-                AppManager.loginCount = 1;
-                using var session = GameSession.Start(host.Player, new GameSettings { BotSeconds = 0 }, release);
-                StepUntil(host, () => Texts().Any(t => t.EndsWith("] 大家好！", StringComparison.Ordinal)) && SceneObject.FindObjectOfType<Main>(true) is null);
-
-                // The bot's voice message (its fourth line), then the player's own through the voice button.
-                for (var i = 0; i < 4; i++)
-                {
-                    session.PostBotLine();
-                }
-
-                StepUntil(host, () => Texts().Any(t => t.StartsWith("[系统] 语音", StringComparison.Ordinal)));
-                var keys = new ScriptedInput();
-                FrameImage first;
-                using (host.Player.AddSystem(FramePhase.Input, () => host.Player.InputState.Poll(keys), int.MaxValue))
-                {
-                    keys.Tap(Tolvo.TestKit.UI.UiBuilder.ScreenCenter((RectTransform)SceneObject.Find("voice_button")!.Transform));
-                    StepUntil(host, () => Texts().Any(t => t.Contains("号] 语音", StringComparison.Ordinal)));
-                    host.Run(2);
-                    first = host.CaptureFrame();
-                    keys.PressKey(KeyCode.F12);
-                    host.Run(3);
-                }
-
-                var thumbnail = SceneObject.Find(CaptureKey.ThumbnailName)!.GetComponentInChildren<RawImage>()!;
-                var texture = (Texture2D)thumbnail.Texture!;
-                Span<System.Numerics.Vector3> corners = stackalloc System.Numerics.Vector3[4];
-                ((RectTransform)SceneObject.Find("chat_bg")!.Transform).GetWorldCorners(corners);
-                var chat = ((int)MathF.Round(corners[0].X), (int)MathF.Round(corners[0].Y));
-                var result = (first, host.CaptureFrame(), texture.GetPixels32(), (chat.Item1, chat.Item2, texture.Width, texture.Height));
-
-                LuaManager.mIns?.ShutDownLuaEnv();
-                SocketManager.DestroySocket();
-                AssetBundleManager.UnLoadAllAssetBundles();
-                return result;
+                session.PostBotLine();
             }
-            finally
+
+            StepUntil(host, () => Texts().Any(t => t.StartsWith("[系统] 语音", StringComparison.Ordinal)));
+            var keys = new ScriptedInput();
+            FrameImage first;
+            using (host.Player.AddSystem(FramePhase.Input, () => host.Player.InputState.Poll(keys), int.MaxValue))
             {
-                host.Player.Platform = original;
-                Text.DefaultFont = font;
-                LocalizationManager.privateLanguage = -1;
+                keys.Tap(Tolvo.TestKit.UI.UiBuilder.ScreenCenter((RectTransform)SceneObject.Find("voice_button")!.Transform));
+                StepUntil(host, () => Texts().Any(t => t.Contains("号] 语音", StringComparison.Ordinal)));
+                host.Run(2);
+                first = host.CaptureFrame();
+                keys.PressKey(KeyCode.F12);
+                host.Run(3);
             }
+
+            var texture = (Texture2D)SceneObject.Find(CaptureKey.ThumbnailName)!.GetComponentInChildren<RawImage>()!.Texture!;
+            Span<System.Numerics.Vector3> corners = stackalloc System.Numerics.Vector3[4];
+            ((RectTransform)SceneObject.Find("chat_bg")!.Transform).GetWorldCorners(corners);
+            return (first, host.CaptureFrame(), texture.GetPixels32(), ((int)MathF.Round(corners[0].X), (int)MathF.Round(corners[0].Y), texture.Width, texture.Height));
         });
-
-        try
-        {
-            Directory.Delete(root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
 
         Directory.CreateDirectory(WindowFixture.ScreenshotFolder);
         before.SavePng(Path.Combine(WindowFixture.ScreenshotFolder, "game-voice-lines.png"));
@@ -123,16 +85,7 @@ public sealed class GameVoiceScreenTests(WindowFixture window)
         Assert.True(FramePixels.Count(after, left, top, left + tw, top + th, c => c.R > 200 && c.G > 180) > 200, "the thumbnail shows no text");
     }
 
-    private static IEnumerable<string> Texts() =>
-        SceneObject.FindObjectsOfType<Text>(true).Where(t => t.SceneObject.Name.StartsWith("chat_", StringComparison.Ordinal)).Select(t => t.text.Replace('\u00A0', ' '));
+    private static IEnumerable<string> Texts() => GameInWindow.Texts("chat_");
 
-    private static void StepUntil(WindowHost host, Func<bool> condition)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            Assert.True(clock.Elapsed < Limit, "the game did not get there in time");
-            Assert.True(host.Step(), "the window closed");
-        }
-    }
+    private static void StepUntil(WindowHost host, Func<bool> condition) => GameInWindow.StepUntil(host, condition);
 }

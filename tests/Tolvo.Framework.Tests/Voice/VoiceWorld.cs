@@ -1,78 +1,56 @@
-using System.Globalization;
 using Tolvo.Engine;
-using Tolvo.Engine.Lua;
+using Tolvo.Framework.Tests.Facade;
 using Tolvo.Framework.Tests.Net.Http;
-using Tolvo.TestKit;
 
 namespace Tolvo.Framework.Tests.Voice;
 
 /// <summary>
-/// A headless world with the Lua host component on "Kernel" (its state is the test's own, with the script-facing
-/// classes), the test alphabet, and the sample recording at <see cref="Recording"/> in the writable data folder.
+/// The facade's world (a Lua state with the script-facing classes) with the Lua host component on "Kernel", the test
+/// alphabet, and the sample recording at <see cref="Recording"/> in the writable data folder. Scripts keep their
+/// callbacks through <c>keep</c> (into the weak table <c>weak</c>) and record calls in <c>calls</c>.
 /// </summary>
 public sealed class VoiceWorld : IDisposable
 {
+    private readonly FacadeWorld _world = new();
+
     public VoiceWorld()
     {
-        Engine = new EngineFixture();
         TestAlphabet.Install(Engine);
         Host = ManagerCenter.AddManager<LuaManager>();
-        Lua = new LuaState();
-        ScriptBindings.RegisterAll(Lua);
         Recording = Path.Combine(Engine.Paths.PersistentDataPath, "record", "voice.mp3");
         Directory.CreateDirectory(Path.GetDirectoryName(Recording)!);
         File.WriteAllBytes(Recording, VoiceServer.Recording);
-        Lua.Run("weak = setmetatable({}, { __mode = 'v' }) calls = {} function keep(f) weak[#weak + 1] = f return f end");
+        Run("weak = setmetatable({}, { __mode = 'v' }) calls = {} function keep(f) weak[#weak + 1] = f return f end");
         Engine.Logs.Clear();
     }
 
-    public EngineFixture Engine { get; }
+    public Tolvo.TestKit.EngineFixture Engine => _world.Engine;
 
     public LuaManager Host { get; }
 
-    public LuaState Lua { get; }
+    public Tolvo.Engine.Lua.LuaState Lua => _world.Lua;
 
     public string Recording { get; }
 
-    /// <summary>The voice cache folder.</summary>
-    public static string CacheFolder => PathTool.GetLoadTemPath();
-
-    public string[] CachedFiles => Directory.Exists(CacheFolder) ? Directory.GetFiles(CacheFolder).Select(f => Path.GetFileName(f)).ToArray() : [];
-
-    public object?[] Run(string chunk, params (string Name, object? Value)[] globals)
+    public string[] CachedFiles
     {
-        foreach (var (name, value) in globals)
+        get
         {
-            Lua.SetGlobal(name, value);
-        }
-
-        return Lua.Run(chunk);
-    }
-
-    public string Eval(string expression) =>
-        Lua.Run("return " + expression) is [{ } value, ..] ? Convert.ToString(value, CultureInfo.InvariantCulture)! : "nil";
-
-    /// <summary>Whether every function put into <c>weak</c> through <c>keep</c> has been collected.</summary>
-    public bool Released() => Lua.Run("collectgarbage() collectgarbage() return next(weak) == nil")[0] is true;
-
-    /// <summary>Steps frames until the condition holds; fetches get up to ten seconds.</summary>
-    public void StepUntil(Func<bool> condition)
-    {
-        var deadline = Environment.TickCount64 + 10_000;
-        while (!condition())
-        {
-            Assert.True(Environment.TickCount64 < deadline, "the condition did not come true in time");
-            Engine.Step();
-            Thread.Sleep(1);
+            var folder = PathTool.GetLoadTemPath();
+            return Directory.Exists(folder) ? Directory.GetFiles(folder).Select(f => Path.GetFileName(f)).ToArray() : [];
         }
     }
+
+    public object?[] Run(string chunk, params (string Name, object? Value)[] globals) => _world.Run(chunk, globals);
+
+    public string Eval(string expression) => _world.Eval(expression);
+
+    public bool Released() => _world.Released();
+
+    public void StepUntil(Func<bool> condition) => _world.StepUntil(condition);
 
     /// <summary>Steps until every routine has ended (the voice routines are the world's only ones).</summary>
     public void StepUntilIdle() => StepUntil(() => Engine.Player.RoutineCount == 0);
 
-    public void Dispose()
-    {
-        Lua.Dispose();
-        Engine.Dispose();
-    }
+    public void Dispose() => _world.Dispose();
 }
