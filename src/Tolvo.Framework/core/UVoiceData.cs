@@ -18,7 +18,9 @@ public static class UVoiceData
     {
         if (string.IsNullOrEmpty(localpath) || (LuaState.IsInScriptCall && !PathTool.IsInsideRoots(localpath, FileAccess.Read)))
         {
-            Log.Warning($"UVoiceData.StopRecord: refused to read the recording \"{localpath}\": it lies outside the application's folders");
+            Log.Warning(string.IsNullOrEmpty(localpath)
+                ? "UVoiceData.StopRecord: no recording was given"
+                : $"UVoiceData.StopRecord: refused to read the recording \"{localpath}\": it lies outside the application's folders");
             ScriptCallbacks.Release(func);
             return;
         }
