@@ -6,6 +6,7 @@ using Tolvo.Engine.Lua;
 using Tolvo.Server.Http;
 using Tolvo.Server.Release;
 using Tolvo.Server.Tcp;
+using Tolvo.Server.Voice;
 
 namespace Tolvo.Game;
 
@@ -29,8 +30,13 @@ public sealed class GameSession : IDisposable
         "记得每天签到领取奖励。",
     ];
 
+    /// <summary>The sample recording the bot's voice lines carry, under the packaged data.</summary>
+    public const string BotRecording = "voice/recording.mp3";
+
     private readonly IDisposable _bindings;
     private readonly Timer? _bot;
+    private readonly Lazy<string?> _botVoiceLine;
+    private VoiceStore? _voice;
     private HttpServer? _http;
     private TcpGameServer? _tcp;
     private int _botLine;
@@ -58,6 +64,8 @@ public sealed class GameSession : IDisposable
                 Log.Warning("no content release to serve: " + releaseFolder);
             }
 
+            _voice = new VoiceStore(new VoiceOptions());
+            options.Endpoints.Add(_voice.Map);
             _http = HttpServer.StartAsync(options).GetAwaiter().GetResult();
             _tcp = TcpGameServer.Start(new TcpGameServerOptions { Address = IPAddress.Loopback, Port = settings.TcpPort });
             GameServer.HttpBase = _http.BaseAddress.ToString().TrimEnd('/');
@@ -78,6 +86,7 @@ public sealed class GameSession : IDisposable
             GameServer.TcpPort = settings.TcpPort;
         }
 
+        _botVoiceLine = new Lazy<string?>(() => StoreBotRecording(Path.Combine(packaged, BotRecording)));
         GameServer.Zone = settings.Zone;
         GameServer.PlayerName = settings.PlayerName;
         _bindings = player.AddSystem(FramePhase.Start, RegisterGameBindings, int.MinValue);
@@ -115,7 +124,10 @@ public sealed class GameSession : IDisposable
         return body;
     }
 
-    /// <summary>Posts the bot's next line to every connection; the bot speaks as player 0.</summary>
+    /// <summary>
+    /// Posts the bot's next line to every connection; the bot speaks as player 0. After its text lines comes a voice
+    /// message: the address of the sample recording, stored once on the embedded server.
+    /// </summary>
     public void PostBotLine()
     {
         if (_tcp is not { } tcp)
@@ -123,8 +135,22 @@ public sealed class GameSession : IDisposable
             return;
         }
 
-        var line = BotLines[Interlocked.Increment(ref _botLine) % BotLines.Length];
-        _ = tcp.BroadcastAsync(ChatCommand, ChatBody(0, line));
+        var n = Interlocked.Increment(ref _botLine) % (BotLines.Length + 1);
+        if ((n < BotLines.Length ? BotLines[n] : _botVoiceLine.Value) is { } line)
+        {
+            _ = tcp.BroadcastAsync(ChatCommand, ChatBody(0, line));
+        }
+    }
+
+    private string? StoreBotRecording(string file)
+    {
+        if (_voice is null || !File.Exists(file))
+        {
+            Log.Warning("the bot has no voice message to post: " + file);
+            return null;
+        }
+
+        return GameServer.HttpBase + VoiceStore.PathOf(_voice.Store(File.ReadAllBytes(file)));
     }
 
     public void Dispose()
@@ -135,6 +161,8 @@ public sealed class GameSession : IDisposable
         _tcp = null;
         _http?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         _http = null;
+        _voice?.Dispose();
+        _voice = null;
     }
 
     /// <summary>Each new Lua state gets the game's own helpers before the start function runs (one frame after the state is made).</summary>
@@ -144,6 +172,7 @@ public sealed class GameSession : IDisposable
         {
             env.Register(typeof(GameUi));
             env.Register(typeof(GameServer));
+            env.Register(typeof(GameVoice));
             _registered = env;
         }
     }

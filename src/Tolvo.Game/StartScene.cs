@@ -6,7 +6,7 @@ namespace Tolvo.Game;
 
 /// <summary>
 /// The first scene: the start screen's canvas with the background and the logo video, the start camera, the
-/// start-up component and the restart key.
+/// start-up component, the restart key and the capture key.
 /// </summary>
 public static class StartScene
 {
@@ -50,7 +50,9 @@ public static class StartScene
         main.videoPlayer = video;
         main.lauchstr = StartFunction;
 
-        new SceneObject("GameInput").AddComponent<RestartKey>();
+        var input = new SceneObject("GameInput");
+        input.AddComponent<RestartKey>();
+        input.AddComponent<CaptureKey>();
     }
 
     private static SceneObject Stretched(SceneObject parent, string name)

@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Tolvo.Server.Http;
 using Tolvo.Server.Release;
 using Tolvo.Server.Tcp;
+using Tolvo.Server.Voice;
 
 namespace Tolvo.Server;
 
@@ -42,6 +43,9 @@ public static class Program
                 + (key is not null ? "signature checked" : content.IsSigned ? "signed" : "NOT signed: clients refuse its list"));
         }
 
+        using var voice = new VoiceStore(VoiceOptions.FromArgs(args));
+        httpOptions.Endpoints.Add(voice.Map);
+        Console.WriteLine($"voice messages in {voice.Folder}, at most {voice.MaxBytes} bytes each");
         var http = HttpServer.StartAsync(httpOptions).GetAwaiter().GetResult();
         Console.WriteLine("HTTP on " + http.BaseAddress);
         using var tcp = TcpGameServer.Start(TcpGameServerOptions.FromArgs(args, 9100));

@@ -7,15 +7,19 @@ using Tolvo.TestKit;
 namespace Tolvo.Rendering.Tests;
 
 /// <summary>
-/// The game run in the test window with the embedded server on loopback, in folders of its own that go afterwards;
-/// the window's platform, default font and language come back as they were.
+/// The game in the test window on folders of its own, with the embedded server on loopback: its packaged data and a
+/// content release are made for the run, and the window's platform, default font and the game's statics are put back
+/// afterwards.
 /// </summary>
 internal static class GameInWindow
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(30);
 
     /// <summary>Starts the game with the bot posting every <paramref name="botSeconds"/>, runs <paramref name="work"/> and shuts the game down.</summary>
-    public static T Run<T>(WindowFixture window, float botSeconds, Func<WindowHost, T> work)
+    public static T Run<T>(WindowFixture window, float botSeconds, Func<WindowHost, T> work) =>
+        Run(window, new GameSettings { BotSeconds = botSeconds }, (host, _) => work(host));
+
+    public static T Run<T>(WindowFixture window, GameSettings settings, Func<WindowHost, GameSession, T> work)
     {
         var root = Path.Combine(Path.GetTempPath(), "tolvo-screens-" + Guid.NewGuid().ToString("N"));
         try
@@ -32,12 +36,17 @@ internal static class GameInWindow
                     GameFiles.Install(paths, release);
                     GameFonts.Install();
                     AppManager.loginCount = 1;
-                    using var session = GameSession.Start(host.Player, new GameSettings { BotSeconds = botSeconds }, release);
-                    var result = work(host);
-                    LuaManager.mIns?.ShutDownLuaEnv();
-                    SocketManager.DestroySocket();
-                    AssetBundleManager.UnLoadAllAssetBundles();
-                    return result;
+                    using var session = GameSession.Start(host.Player, settings, release);
+                    try
+                    {
+                        return work(host, session);
+                    }
+                    finally
+                    {
+                        LuaManager.mIns?.ShutDownLuaEnv();
+                        SocketManager.DestroySocket();
+                        AssetBundleManager.UnLoadAllAssetBundles();
+                    }
                 }
                 finally
                 {
@@ -70,7 +79,7 @@ internal static class GameInWindow
         }
     }
 
-    /// <summary>The texts of the text controls whose objects' names start with <paramref name="prefix"/>, inactive ones too.</summary>
+    /// <summary>The texts of the objects named with the prefix as read on screen (the italic-digit setter shows spaces as no-break spaces).</summary>
     public static IEnumerable<string> Texts(string prefix) =>
         SceneObject.FindObjectsOfType<Text>(true).Where(t => t.SceneObject.Name.StartsWith(prefix, StringComparison.Ordinal)).Select(t => t.text.Replace('\u00A0', ' '));
 

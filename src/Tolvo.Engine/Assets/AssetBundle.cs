@@ -240,7 +240,7 @@ public sealed partial class AssetBundle : EngineObject
 
         lock (_cacheLock)
         {
-            if (_cache.TryGetValue(entry.Path, out var cached))
+            if (_cache.TryGetValue(entry.Path, out var cached) && !cached.IsDestroyed)
             {
                 return new AssetBundleRequest(Pick(cached, type));
             }
@@ -561,7 +561,8 @@ public sealed partial class AssetBundle : EngineObject
 
             lock (_cacheLock)
             {
-                if (_cache.TryGetValue(entry.Path, out var cached))
+                // An asset destroyed by its user counts as not loaded: it is built again.
+                if (_cache.TryGetValue(entry.Path, out var cached) && !cached.IsDestroyed)
                 {
                     return cached;
                 }
@@ -575,7 +576,7 @@ public sealed partial class AssetBundle : EngineObject
 
             lock (_cacheLock)
             {
-                if (_cache.TryGetValue(entry.Path, out var raced))
+                if (_cache.TryGetValue(entry.Path, out var raced) && !raced.IsDestroyed)
                 {
                     DestroyImmediate(built);
                     return raced;

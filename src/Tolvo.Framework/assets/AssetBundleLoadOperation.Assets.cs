@@ -14,7 +14,8 @@ public sealed partial class AssetBundleLoadOperation
             return null;
         }
 
-        if (assetName is not null && assets.TryGetValue(assetName, out var stored))
+        // A destroyed asset (a script may destroy a clip it was given) is loaded again.
+        if (assetName is not null && assets.TryGetValue(assetName, out var stored) && !stored.IsDestroyed)
         {
             return stored;
         }
@@ -37,7 +38,7 @@ public sealed partial class AssetBundleLoadOperation
         {
             if (!string.IsNullOrEmpty(key) && _dictAssetRecord.TryGetValue(key, out var assets))
             {
-                if (assetName is not null && assets.TryGetValue(assetName, out var stored))
+                if (assetName is not null && assets.TryGetValue(assetName, out var stored) && !stored.IsDestroyed)
                 {
                     result = stored;
                 }
@@ -48,7 +49,7 @@ public sealed partial class AssetBundleLoadOperation
                         lock (_dictAssetRecord)
                         {
                             if (asset is not null && _dictAssetRecord.TryGetValue(key, out var now) && ReferenceEquals(now, assets)
-                                && !now.ContainsKey(assetName!))
+                                && (!now.TryGetValue(assetName!, out var old) || old.IsDestroyed))
                             {
                                 now[assetName!] = asset;
                             }
@@ -79,7 +80,7 @@ public sealed partial class AssetBundleLoadOperation
 
         foreach (var name in bundle.GetAllAssetNames())
         {
-            if (!assets.ContainsKey(name) && ResourcesLoadOperation.LoadSyncAsset(record, key, name) is { } asset)
+            if ((!assets.TryGetValue(name, out var old) || old.IsDestroyed) && ResourcesLoadOperation.LoadSyncAsset(record, key, name) is { } asset)
             {
                 assets[name] = asset;
             }

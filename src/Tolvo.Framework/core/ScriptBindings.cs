@@ -21,6 +21,7 @@ internal static class ScriptBindings
         typeof(WindowManager),
         typeof(Sdk),
         typeof(UGPSInfo),
+        typeof(UVoiceData),
 
         // Resources and hot update
         typeof(PathTool),

@@ -16,38 +16,15 @@ namespace Tolvo.Framework.Tests.Game;
 [Collection("alone")]
 public sealed class GameFlowTests : IDisposable
 {
-    private readonly EngineFixture _f = new();
-    private readonly string _release;
-    private readonly TimeSpan _pause = DownLoadThread.RetryPause;
-    private GameSession? _session;
+    private readonly GameWorld _g = new();
 
-    public GameFlowTests()
-    {
-        AppManager.loginCount = 1;
-        AppDefine.LuaBundleJson = AppDefine.resBundleJson = null;
-        AssetManager.DownloadedBundles.PutInForce(null);
-        DownLoadThread.RetryPause = TimeSpan.FromMilliseconds(15);
-        _release = Path.Combine(_f.Paths.TemporaryPath, "release");
-        GameFiles.Install(_f.Paths, _release);
-    }
+    private EngineFixture _f => _g.F;
 
-    private GameSession Start(GameSettings? settings = null) =>
-        _session = GameSession.Start(_f.Player, settings ?? new GameSettings { BotSeconds = 0.3f }, _release);
+    private string _release => _g.Release;
 
-    public void Dispose()
-    {
-        LuaManager.mIns?.ShutDownLuaEnv();
-        SocketManager.DestroySocket();
-        AssetBundleManager.UnLoadAllAssetBundles();
-        _f.Dispose();
-        _session?.Dispose();
-        LocalizationManager.privateLanguage = -1;
-        Sdk.sdk_callback = null;
-        SocketManager.connectCallback = null;
-        SocketManager.receiveCallback = null;
-        AssetManager.DownloadedBundles.PutInForce(null);
-        DownLoadThread.RetryPause = _pause;
-    }
+    private GameSession Start(GameSettings? settings = null) => _g.Start(settings);
+
+    public void Dispose() => _g.Dispose();
 
     private string ReleaseFile(string name) => Path.Combine(_release, name);
 
@@ -58,29 +35,13 @@ public sealed class GameFlowTests : IDisposable
 
     private bool Logged(string text) => _f.Logs.Lines.Any(l => l.Message.Contains(text, StringComparison.Ordinal));
 
-    private bool StepUntil(Func<bool> condition)
-    {
-        var deadline = Environment.TickCount64 + 20_000;
-        while (!condition())
-        {
-            if (Environment.TickCount64 > deadline)
-            {
-                return false;
-            }
+    private bool StepUntil(Func<bool> condition) => _g.StepUntil(condition);
 
-            _f.Step();
-            Thread.Sleep(1);
-        }
+    private static object? Lua(string expression) => GameWorld.Lua(expression);
 
-        return true;
-    }
+    private static string TextOf(string name) => GameWorld.TextOf(name);
 
-    private static object? Lua(string expression) => LuaManager.m_luaEnv is { } env ? env.Run("return " + expression, "probe")[0] : null;
-
-    /// <summary>A text as read on screen: the italic-digit setter shows spaces as no-break spaces.</summary>
-    private static string TextOf(string name) => Shown(SceneObject.Find(name)?.GetComponent<Tolvo.Engine.UI.Text>());
-
-    private static string Shown(Tolvo.Engine.UI.Text? text) => text?.text.Replace('\u00A0', ' ') ?? "";
+    private static string Shown(Tolvo.Engine.UI.Text? text) => GameWorld.Shown(text);
 
     [Fact]
     public void The_update_downloads_the_changed_bundle_and_the_lobby_shows_chat_from_the_server()

@@ -166,6 +166,7 @@ function lobby.Show()
     end
   end
   SocketManager.receiveCallback = onReceive
+  require('lobby.voice').Attach(lobby, push)
   SocketManager.SetSeverAddress(GameServer.TcpHost, GameServer.TcpPort)
   SocketManager.RegisterHeratBeat(Cmd.Heartbeat)
   SocketManager.ConnectSever()
