@@ -1,6 +1,9 @@
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using Tolvo.Engine;
+using Tolvo.Engine.UI;
+using Tolvo.TestKit;
+using Tolvo.TestKit.UI;
 
 namespace Tolvo.Game.Tests;
 
@@ -65,12 +68,14 @@ public sealed class BuiltGameTests : IDisposable
         Assert.Contains(game.Err, l => l.StartsWith("更新数量---1", StringComparison.Ordinal));
         Assert.NotEmpty(Directory.GetFiles(Path.Combine(_root, "data", "Tolvo"), "*", SearchOption.AllDirectories));
 
-        // The 600th frame shows the lobby: its backdrop, the darker chat box in the middle and the bright title.
+        // The 600th frame shows the lobby: its backdrop, the darker chat box low on its right (where no line reaches)
+        // and the bright title.
         Assert.True(ImageCodec.TryDecode(File.ReadAllBytes(shot), out var image, out var error), error);
         Assert.Equal((1280, 720), (image.Width, image.Height));
+        var (chat, title) = (LobbyArea("chat_bg"), LobbyArea("lobby_title"));
         AssertNear(new Color32(20, 28, 46, 255), Pixel(image, 20, 360));
-        AssertNear(new Color32(12, 17, 29, 255), Pixel(image, 1200, 320));
-        Assert.True(Count(image, 50, 30, 500, 80, c => c.R > 200 && c.G > 200 && c.B > 200) > 300, "the title draws");
+        AssertNear(new Color32(12, 17, 29, 255), Pixel(image, (int)chat.XMax - 20, 720 - (int)chat.Y - 20));
+        Assert.True(Count(image, (int)title.X, 720 - (int)title.YMax, (int)title.XMax, 720 - (int)title.Y, c => c.R > 200 && c.G > 200 && c.B > 200) > 300, "the title draws");
     }
 
     [Fact]
@@ -145,6 +150,15 @@ public sealed class BuiltGameTests : IDisposable
     }
 
     // Decoded rows run from the bottom up; (x, y) here counts from the top-left as the screen does.
+    /// <summary>Where an element of the lobby's template lies on the game's screen, in pixels from the lower-left corner.</summary>
+    private static Rect LobbyArea(string name)
+    {
+        using var world = new EngineFixture();
+        var lobby = Template.Parse(File.ReadAllText(Path.Combine(RepoFiles.Root, "src", "Tolvo.Game", "Content", "base", "allres", "lobbyui", "lobby.prefab")));
+        var root = lobby.Instantiate()!;
+        return UiBuilder.ScreenRect((RectTransform)root.Transform.Find(name)!);
+    }
+
     private static Color32 Pixel(DecodedImage image, int x, int y) => image.Pixels[(image.Height - 1 - y) * image.Width + x];
 
     private static int Count(DecodedImage image, int x0, int y0, int x1, int y1, Func<Color32, bool> what)

@@ -19,4 +19,8 @@ internal static class FramePixels
 
         return n;
     }
+
+    /// <summary>The pixels of a screen area (pixels from the lower-left corner) for which <paramref name="what"/> holds.</summary>
+    public static int Count(FrameImage image, Rect area, Func<Color32, bool> what) =>
+        Count(image, (int)area.X, image.Height - (int)area.YMax, (int)area.XMax, image.Height - (int)area.Y, what);
 }

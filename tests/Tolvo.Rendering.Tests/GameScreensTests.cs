@@ -13,7 +13,7 @@ public sealed class GameScreensTests(WindowFixture window)
     [Fact]
     public void The_start_screen_shows_the_background_and_the_lobby_echoes_a_line_typed_into_its_chat_input()
     {
-        var (start, lobby, typed) = GameInWindow.Run(window, 0.3f, host =>
+        var (start, lobby, typed, areas) = GameInWindow.Run(window, 0.3f, host =>
         {
             StepUntil(host, () => Background() is { Color.A: >= 1f });
             var startFrame = host.CaptureFrame();
@@ -44,7 +44,9 @@ public sealed class GameScreensTests(WindowFixture window)
             Span<System.Numerics.Vector3> corners = stackalloc System.Numerics.Vector3[4];
             ((RectTransform)SceneObject.Find("line_" + line)!.Transform).GetWorldCorners(corners);
             var typedBack = ((int)corners[0].X, Screen.Height - (int)corners[2].Y, (int)corners[2].X, Screen.Height - (int)corners[0].Y);
-            return (startFrame, lobbyFrame, typedBack);
+            var areas = new[] { "chat_bg", "lobby_icon", "lobby_title", "lobby_status" }
+                .ToDictionary(n => n, n => Tolvo.TestKit.UI.UiBuilder.ScreenRect((RectTransform)SceneObject.Find(n)!.Transform));
+            return (startFrame, lobbyFrame, typedBack, areas);
         });
 
         Directory.CreateDirectory(WindowFixture.ScreenshotFolder);
@@ -57,12 +59,15 @@ public sealed class GameScreensTests(WindowFixture window)
         var low = start.GetPixel(60, 700);
         Assert.True(low.B > low.R + 40, $"lower edge of the start screen: {low}");
 
-        // The lobby's backdrop and its chat box; the player's icon, the title and the coloured status line.
-        AssertNear(new Color32(20, 28, 46, 255), lobby.GetPixel(20, 360));
-        AssertNear(new Color32(12, 17, 29, 255), lobby.GetPixel(1200, 450));
-        AssertNear(new Color32(32, 150, 160, 255), lobby.GetPixel(49, 47));
-        Assert.True(FramePixels.Count(lobby, 120, 20, 500, 76, c => c.R > 200 && c.G > 200 && c.B > 200) > 300, "the title draws");
-        Assert.True(FramePixels.Count(lobby, 50, 86, 500, 112, c => c.G > 220 && c.R is > 100 and < 180 && c.B is > 140 and < 210) > 200, "the status line is green");
+        // The lobby's backdrop beside its chat box, and the box low on its right where no line reaches; the player's
+        // icon (the left of its circle), the title and the coloured status line. Image rows count from the top.
+        var chat = areas["chat_bg"];
+        var icon = areas["lobby_icon"];
+        AssertNear(new Color32(20, 28, 46, 255), lobby.GetPixel((int)chat.X / 2, 720 - (int)chat.Center.Y));
+        AssertNear(new Color32(12, 17, 29, 255), lobby.GetPixel((int)chat.XMax - 20, 720 - (int)chat.Y - 20));
+        AssertNear(new Color32(32, 150, 160, 255), lobby.GetPixel((int)icon.X + 9, 720 - (int)icon.Center.Y));
+        Assert.True(FramePixels.Count(lobby, areas["lobby_title"], c => c.R > 200 && c.G > 200 && c.B > 200) > 300, "the title draws");
+        Assert.True(FramePixels.Count(lobby, areas["lobby_status"], c => c.G > 220 && c.R is > 100 and < 180 && c.B is > 140 and < 210) > 200, "the status line is green");
 
         // The typed line came back in the player's own colour on a background as wide as the line, then the chat box.
         var (left, top, right, bottom) = typed;

@@ -37,7 +37,8 @@ public sealed class GameVoiceScreenTests(WindowFixture window)
             var texture = (Texture2D)SceneObject.Find(CaptureKey.ThumbnailName)!.GetComponentInChildren<RawImage>()!.Texture!;
             Span<System.Numerics.Vector3> corners = stackalloc System.Numerics.Vector3[4];
             ((RectTransform)SceneObject.Find("chat_bg")!.Transform).GetWorldCorners(corners);
-            return (first, host.CaptureFrame(), texture.GetPixels32(), ((int)MathF.Round(corners[0].X), (int)MathF.Round(corners[0].Y), texture.Width, texture.Height));
+            var chat = ((int)MathF.Round(corners[2].X - corners[0].X), (int)MathF.Round(corners[2].Y - corners[0].Y));
+            return (first, host.CaptureFrame(), texture.GetPixels32(), ((int)MathF.Round(corners[0].X), (int)MathF.Round(corners[0].Y), texture.Width, texture.Height, chat));
         });
 
         Directory.CreateDirectory(WindowFixture.ScreenshotFolder);
@@ -45,8 +46,8 @@ public sealed class GameVoiceScreenTests(WindowFixture window)
         after.SavePng(Path.Combine(WindowFixture.ScreenshotFolder, "game-capture-thumbnail.png"));
 
         // The captured texture is the chat area of the frame before F12, pixel for pixel (rows from the bottom).
-        var (x0, y0, w, h) = area;
-        Assert.Equal((1180, 380), (w, h));
+        var (x0, y0, w, h, chat) = area;
+        Assert.Equal(chat, (w, h));
         var differing = 0;
         for (var y = 0; y < h; y++)
         {

@@ -46,7 +46,7 @@ public sealed class LobbySettingsAndStageTests(WindowFixture window)
             // The newest shown row sits inside the history's view.
             var newest = HistoryRows().Last(r => r.Shown).Rect;
             var history = Rect("history");
-            Assert.True(ScreenRect(history).Contains(UiBuilder.ScreenCenter(newest)), "the newest line is out of view");
+            Assert.True(UiBuilder.ScreenRect(history).Contains(UiBuilder.ScreenCenter(newest)), "the newest line is out of view");
 
             // The dropdown opens its list; its second item joins zone 2.
             Tap(Centre("zone_dropdown"));
@@ -67,15 +67,13 @@ public sealed class LobbySettingsAndStageTests(WindowFixture window)
             Assert.Equal(shake.cycleCount, shake.curCycle);
             Assert.Equal(new Vector3(0, 0, -3), stageCamera.Transform.LocalPosition);
             host.Run(2);
-            return (host.CaptureFrame(), ScreenRect(Rect("stage_view")), ScreenRect(Rect("stage_pick")), ScreenRect(Rect("zone_caption")));
+            return (host.CaptureFrame(), UiBuilder.ScreenRect(Rect("stage_view")), UiBuilder.ScreenRect(Rect("stage_pick")), UiBuilder.ScreenRect(Rect("zone_caption")));
         });
 
         Directory.CreateDirectory(WindowFixture.ScreenshotFolder);
         frame.SavePng(Path.Combine(WindowFixture.ScreenshotFolder, "game-lobby-settings-stage.png"));
 
-        // Image rows count from the top.
-        int Count(Rect r, Func<Color32, bool> what) =>
-            FramePixels.Count(frame, (int)r.X, 720 - (int)r.YMax, (int)r.XMax, 720 - (int)r.Y, what);
+        int Count(Rect r, Func<Color32, bool> what) => FramePixels.Count(frame, r, what);
 
         // The stage shows the three cubes in their colours over its dark backdrop.
         Assert.True(Count(view, c => c.R > 150 && c.G < 110 && c.B < 110) > 500, "no red cube in the stage");
@@ -91,13 +89,6 @@ public sealed class LobbySettingsAndStageTests(WindowFixture window)
     private static RectTransform Rect(string name) => (RectTransform)SceneObject.Find(name)!.Transform;
 
     private static Vector2 Centre(string name) => UiBuilder.ScreenCenter(Rect(name));
-
-    private static Rect ScreenRect(RectTransform rt)
-    {
-        Span<Vector3> c = stackalloc Vector3[4];
-        rt.GetWorldCorners(c);
-        return new Rect(c[0].X, c[0].Y, c[2].X - c[0].X, c[2].Y - c[0].Y);
-    }
 
     /// <summary>The history's rows, oldest first: whether each is the bot's and is shown.</summary>
     private static List<(bool Bot, bool Shown, RectTransform Rect)> HistoryRows() =>

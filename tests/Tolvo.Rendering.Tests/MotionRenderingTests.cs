@@ -56,39 +56,33 @@ public sealed class MotionRenderingTests(WindowFixture window)
         Save(shots.Spun, "motion-spun.png");
         static bool PanelColour(Color32 c) => c is { R: > 25 and < 38, G: > 37 and < 50, B: > 64 and < 78 };
 
-        // A quarter second in: the coin bar (0.6 s, out-quad) has its left edge at 640 + 870 - 480 × 0.66 - 150 = 1043;
-        // the friends bar starts 0.15 s later and is still mostly off the screen.
-        var edge = FirstColumn(shots.Sliding, 44, 860, 1280, PanelColour);
-        Assert.InRange(edge, 1040, 1047);
-        Assert.True(FirstColumn(shots.Sliding, 400, 860, 1280, PanelColour) > 1150, "the friends bar is already in");
+        // A quarter second in, the coin bar (0.6 s from 480 pixels to the right, out-quad) lies 480 × (1 - 0.66) = 163
+        // right of its place; the friends bar starts 0.15 s later and still lies 480 × (1 - 0.31) = 333 off.
+        int LeftEdge(Rect rest) => FirstColumn(shots.Sliding, 720 - (int)rest.Center.Y, (int)rest.X, 1280, PanelColour);
+        Assert.InRange(LeftEdge(shots.Coins), shots.Coins.X + 160, shots.Coins.X + 167);
+        Assert.InRange(LeftEdge(shots.Friends), shots.Friends.X + 330, shots.Friends.X + 337);
 
         // After the pull the second cell lies open over its red delete button; the first stays closed.
         static bool Red(Color32 c) => c.R > 190 && c.G < 90 && c.B < 100;
-        Assert.True(Count(shots.Pulled, shots.OpenDelete, Red) > 1500, "the second cell did not open");
-        Assert.Equal(0, Count(shots.Pulled, shots.ClosedDelete, Red));
-        Assert.True(FramePixels.Count(shots.Pulled, 880, 16, 1180, 72, c => c.R > 230 && c.G > 180 && c.B < 130) > 200, "the counter and the coin draw");
+        Assert.True(FramePixels.Count(shots.Pulled, Inset(shots.OpenDelete), Red) > 1500, "the second cell did not open");
+        Assert.Equal(0, FramePixels.Count(shots.Pulled, Inset(shots.ClosedDelete), Red));
+        Assert.True(FramePixels.Count(shots.Pulled, shots.Coins, c => c.R > 230 && c.G > 180 && c.B < 130) > 200, "the counter and the coin draw");
 
         // The robot turned a hundred degrees under the finger: the orange pack on its back now shows beside its body.
         Assert.InRange(shots.Yaw, 250f, 270f);
         static bool Orange(Color32 c) => c.R > 170 && c.G is > 70 and < 160 && c.B < 70;
-        var before = Count(shots.Pulled, shots.Body, Orange);
-        var after = Count(shots.Spun, shots.Body, Orange);
+        var before = FramePixels.Count(shots.Pulled, shots.Body, Orange);
+        var after = FramePixels.Count(shots.Spun, shots.Body, Orange);
         Assert.True(after > 200 && after > 2 * before, $"orange pixels before the spin {before}, after {after}");
     }
 
-    private static int Count(FrameImage image, (int X0, int Y0, int X1, int Y1) r, Func<Color32, bool> what) =>
-        FramePixels.Count(image, r.X0, r.Y0, r.X1, r.Y1, what);
+    private static Rect Area(SceneObject obj) => UiBuilder.ScreenRect((RectTransform)obj.Transform);
 
-    /// <summary>A rectangle's screen area in image pixels (rows from the top).</summary>
-    private static (int, int, int, int) ImageArea(RectTransform rt)
-    {
-        Span<Vector3> c = stackalloc Vector3[4];
-        rt.GetWorldCorners(c);
-        return ((int)c[0].X + 2, Screen.Height - (int)c[2].Y + 2, (int)c[2].X - 2, Screen.Height - (int)c[0].Y - 2);
-    }
+    private static Rect Inset(Rect r) => Rect.MinMax(r.X + 2, r.Y + 2, r.XMax - 2, r.YMax - 2);
 
+    /// <summary>The frames, the robot's turn, and where things lie on the screen once the panels are in.</summary>
     private sealed record Shots(FrameImage Sliding, FrameImage Pulled, FrameImage Spun, float Yaw,
-        (int, int, int, int) OpenDelete, (int, int, int, int) ClosedDelete, (int, int, int, int) Body);
+        Rect Coins, Rect Friends, Rect OpenDelete, Rect ClosedDelete, Rect Body);
 
     private static Shots Play(WindowHost host, ManualClock clock)
     {
@@ -109,8 +103,8 @@ public sealed class MotionRenderingTests(WindowFixture window)
         Lift(host, x11);
         Advance(host, clock, 0.5f);
         var pulled = host.CaptureFrame();
-        var openDelete = ImageArea((RectTransform)SceneObject.Find("friend_2")!.Transform.Find("delete")!);
-        var closedDelete = ImageArea((RectTransform)SceneObject.Find("friend_1")!.Transform.Find("delete")!);
+        var openDelete = Area(SceneObject.Find("friend_2")!.Transform.Find("delete")!.SceneObject);
+        var closedDelete = Area(SceneObject.Find("friend_1")!.Transform.Find("delete")!.SceneObject);
 
         // Spin the robot: five moves of 40 pixels ("Mouse X" 4) turn it by 5 × -4 × 5 degrees.
         var figure = SceneObject.Find("motion_figure")!;
@@ -118,7 +112,7 @@ public sealed class MotionRenderingTests(WindowFixture window)
         var screen = camera.WorldToScreen(figure.Transform.Position + new Vector3(0, 0.9f, 0));
         var start = new Vector2(MathF.Round(screen.X), MathF.Round(screen.Y));
         var body = camera.WorldToScreen(figure.Transform.Position + new Vector3(0, 0.55f, 0));
-        var bodyArea = ((int)body.X - 40, Screen.Height - (int)body.Y - 30, (int)body.X + 40, Screen.Height - (int)body.Y + 30);
+        var bodyArea = Rect.MinMax(body.X - 40, body.Y - 30, body.X + 40, body.Y + 30);
         Press(host, x11, start);
         for (var i = 1; i <= 5; i++)
         {
@@ -127,7 +121,8 @@ public sealed class MotionRenderingTests(WindowFixture window)
 
         Lift(host, x11);
         Advance(host, clock, 0.5f);
-        return new Shots(sliding, pulled, host.CaptureFrame(), figure.Transform.LocalEulerAngles.Y, openDelete, closedDelete, bodyArea);
+        return new Shots(sliding, pulled, host.CaptureFrame(), figure.Transform.LocalEulerAngles.Y,
+            Area(SceneObject.Find("motion_coins")!), Area(SceneObject.Find("motion_friends")!), openDelete, closedDelete, bodyArea);
     }
 
     private static void Press(WindowHost host, FakeX11Input x11, Vector2 screen)

@@ -1,8 +1,11 @@
+using System.Numerics;
 using System.Text;
 using QEV.DownLoad;
 using Tolvo.Engine;
+using Tolvo.Engine.UI;
 using Tolvo.Game;
 using Tolvo.TestKit;
+using Tolvo.TestKit.UI;
 
 namespace Tolvo.Framework.Tests.Game;
 
@@ -173,14 +176,21 @@ public sealed class GameFlowTests : IDisposable
         Assert.True(Line("[系统]")!.SupportRichText);
     }
 
-    [Fact]
-    public void A_line_typed_into_the_chat_input_goes_to_the_server_and_comes_back_on_a_background_of_its_width()
+    /// <summary>Starts the game without the bot, waits for its greeting in the lobby, and joins a second player to zone 1.</summary>
+    private Net.Sockets.RawClient InTheLobbyWithAnotherPlayer()
     {
         var session = Start(new GameSettings { BotSeconds = 0 });
         Assert.True(StepUntil(() => Enumerable.Range(1, 8).Any(i => TextOf("chat_" + i).EndsWith("] 大家好！", StringComparison.Ordinal))));
-        using var other = new Net.Sockets.RawClient(session.Tcp!.Port);
+        var other = new Net.Sockets.RawClient(session.Tcp!.Port);
         other.Join(1, "other");
         other.Next(Tolvo.Server.Tcp.TcpCommands.JoinZone);
+        return other;
+    }
+
+    [Fact]
+    public void A_line_typed_into_the_chat_input_goes_to_the_server_and_comes_back_on_a_background_of_its_width()
+    {
+        using var other = InTheLobbyWithAnotherPlayer();
 
         // A press on the field focuses it; the typed line ends with Enter.
         var input = SceneObject.Find("chat_input")!;
@@ -206,6 +216,88 @@ public sealed class GameFlowTests : IDisposable
         // The player's icon came in asynchronously.
         var icon = SceneObject.Find("lobby_icon")!.GetComponent<Tolvo.Engine.UI.Image>()!;
         Assert.Equal((64f, 1.0000002f), (icon.Sprite!.Rect.Width, icon.Color.A));
+    }
+
+    [Fact]
+    public void The_lobby_lays_its_panels_side_by_side_and_each_takes_its_own_presses()
+    {
+        // Another player's lines: forty characters (twice what the chat input takes), and as long as the server relays.
+        using var other = InTheLobbyWithAnotherPlayer();
+        var forty = new string('话', 40);
+        var longest = new string('长', Tolvo.Server.Tcp.PlayerText.MaxChatBytes / 3);
+        other.Send(Tolvo.Server.Tcp.TcpCommands.Chat, Encoding.UTF8.GetBytes(forty));
+        other.Send(Tolvo.Server.Tcp.TcpCommands.Chat, Encoding.UTF8.GetBytes(longest));
+        int LineOf(string text) => Enumerable.Range(1, 8).FirstOrDefault(i => TextOf("chat_" + i).EndsWith("] " + text, StringComparison.Ordinal));
+        Assert.True(StepUntil(() => LineOf(forty) > 0 && LineOf(longest) > 0));
+        _f.StepFrames(120); // the panels have slid in
+
+        static Rect Area(string name) => UiBuilder.ScreenRect((RectTransform)SceneObject.Find(name)!.Transform);
+        static string At(Rect r) => FormattableString.Invariant($"({r.X}, {r.Y}) {r.Width}×{r.Height}");
+        static bool Inside(Rect outer, Rect inner) =>
+            inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMax <= outer.YMax + 0.5f;
+
+        // The lobby's parts lie on the screen, apart.
+        string[] parts = ["lobby_icon", "lobby_title", "lobby_gps", "lobby_status", "lobby_notice", "lobby_http", "chat_bg", "chat_input",
+            "lobby_hint", "settings_panel", "stage_view", "motion_coins", "motion_friends", "motion_stagebg"];
+        var screen = new Rect(0, 0, Screen.Width, Screen.Height);
+        foreach (var (part, i) in parts.Select((p, i) => (p, i)))
+        {
+            Assert.True(Inside(screen, Area(part)), $"{part} {At(Area(part))} is off the screen");
+            foreach (var later in parts.Skip(i + 1))
+            {
+                Assert.False(Area(part).Overlaps(Area(later)), $"{part} {At(Area(part))} overlaps {later} {At(Area(later))}");
+            }
+        }
+
+        // The stage view keeps room for a scene of its own.
+        Assert.True(Area("stage_view") is { Width: >= 360, Height: >= 200 }, $"the stage view is {At(Area("stage_view"))}");
+
+        // A press on each control reaches that control first.
+        var events = SceneObject.FindObjectOfType<EventSystem>()!;
+        var hits = new List<RaycastResult>();
+        List<RaycastResult> HitsAt(Vector2 at)
+        {
+            events.RaycastAll(new PointerEventData(events) { Position = at }, hits);
+            return hits;
+        }
+
+        var controls = new[] { "chat_input", "zone_dropdown", "bot_toggle", "stage_view" }.Select(n => SceneObject.Find(n)!)
+            .Concat(Enumerable.Range(1, 4).Select(i => SceneObject.Find("friend_" + i)!.Transform.Find("item")!.SceneObject));
+        foreach (var control in controls)
+        {
+            var top = HitsAt(UiBuilder.ScreenCenter((RectTransform)control.Transform)).FirstOrDefault().SceneObject;
+            Assert.True(top is not null && top.Transform.IsChildOf(control.Transform), $"a press on {control.Name} reaches {top?.Name}");
+        }
+
+        // The robot stands in its panel, and nothing of the interface takes a press on it, so a drag there turns it.
+        var camera = SceneObject.Find("motion_camera")!.GetComponent<Camera>()!;
+        var box = SceneObject.Find("motion_figure")!.GetComponent<BoxCollider>()!.Bounds;
+        var robot = Area("motion_stagebg");
+        for (var corner = 0; corner < 8; corner++)
+        {
+            var p = new Vector3((corner & 1) == 0 ? box.Min.X : box.Max.X, (corner & 2) == 0 ? box.Min.Y : box.Max.Y, (corner & 4) == 0 ? box.Min.Z : box.Max.Z);
+            var s = camera.WorldToScreen(p);
+            Assert.True(robot.Contains(new Vector2(s.X, s.Y)), $"the robot's corner {s} is outside its panel {At(robot)}");
+        }
+
+        var middle = camera.WorldToScreen(box.Center);
+        Assert.Empty(HitsAt(new Vector2(middle.X, middle.Y)));
+
+        // Long lines keep to the chat box, their backgrounds and every glyph; the line of forty shows whole.
+        var chat = Area("chat_bg");
+        foreach (var line in new[] { LineOf(forty), LineOf(longest) })
+        {
+            Assert.True(Inside(chat, Area("line_" + line)), $"the background of line {line} {At(Area("line_" + line))} leaves the chat box {At(chat)}");
+            var text = SceneObject.Find("chat_" + line)!.GetComponent<Text>()!;
+            var glyphs = GraphicMesh.BuiltVertices(text);
+            var outside = glyphs.Select(v => text.Transform.TransformPoint(v.Position)).Where(p => !chat.Contains(new Vector2(p.X, p.Y)));
+            Assert.True(!outside.Any(), $"glyphs of line {line} leave the chat box {At(chat)}: {string.Join(", ", outside.Take(3))}");
+            if (line == LineOf(forty))
+            {
+                var characters = Shown(text).Count(c => !char.IsWhiteSpace(c));
+                Assert.True(glyphs.Length / 4 >= characters, $"{glyphs.Length / 4} glyphs of the line's {characters} characters show");
+            }
+        }
     }
 
     [Fact]

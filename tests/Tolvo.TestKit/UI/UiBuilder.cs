@@ -111,4 +111,12 @@ public static class UiBuilder
         var mid = (c[0] + c[2]) / 2f;
         return new Vector2(mid.X, mid.Y);
     }
+
+    /// <summary>The screen area of a rectangle on an overlay canvas, in pixels from the lower-left corner.</summary>
+    public static Tolvo.Engine.Rect ScreenRect(RectTransform rt)
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        rt.GetWorldCorners(c);
+        return Tolvo.Engine.Rect.MinMax(c[0].X, c[0].Y, c[2].X, c[2].Y);
+    }
 }

@@ -22,7 +22,7 @@ end
 
 -- A line that carries what a player typed (plain) is shown with rich-text markup off, so its tags show as typed
 -- and cannot recolour or resize the screen; the server's own lines keep their markup. Each line's background
--- is as wide as its text.
+-- is as wide as its text, and no wider than the line's own area: a longer line wraps and shrinks to fit it.
 local function show(i, line)
   local text, back = lobby.lines[i], lobby.backs[i]
   GameUi.SetRichText(text, not (line and line.plain))
@@ -31,7 +31,9 @@ local function show(i, line)
   if line then
     ZText.SetTextColor(text, line.color)
     ZImage.SetColor(back, line.mine and Colors.mineBack or Colors.lineBack)
-    ZRectTransform.SetSizeDelta(back, ZText.GetStrWidth(text, ZText.GetText(text)) + LinePadding, 36)
+    local _, _, w = ZRectTransform.GetXYWH(text, 0, 0, 0, 0)
+    local width = math.min(ZText.GetStrWidth(text, ZText.GetText(text)), w)
+    ZRectTransform.SetSizeDelta(back, width + LinePadding, 36)
   end
 end
 
@@ -84,6 +86,15 @@ local function wireInput()
     send(Cmd.Chat, function(w) w:WriteString(text) end)
     ZInputField.SetText(lobby.input, "")
   end)
+end
+
+-- The world point that a camera shows at the middle of an interface element, depth in front of the camera. The
+-- camera draws the whole screen, and the element is a window onto it (or the camera's picture is shown whole).
+function lobby.WorldAtMiddle(element, camera, depth)
+  local x0, y0, w, h = ZRectTransform.GetXYWH(element, 0, 0, 0, 0)
+  local x, y = ZTransform.SelfToWroldPos(element, x0 + w / 2, y0 + h / 2, 0, 0, 0, 0)
+  local sw, sh = CTool.GetScreenXY(0, 0)
+  return ZCamera.ViewportPointToWorld(camera, x / sw, y / sh, depth, 0, 0, 0)
 end
 
 function lobby.Show()

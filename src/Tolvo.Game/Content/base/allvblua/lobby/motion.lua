@@ -1,4 +1,4 @@
--- 大厅的动效：金币栏和好友栏经由动画槽滑入，金币数字递增，公告逐字打出；好友格子左拉露出“删除”；
+-- 大厅的动效：金币栏、好友栏和机器人栏经由动画槽滑入，金币数字递增，公告逐字打出；好友格子左拉露出“删除”；
 -- 机器人（第 11 层，带盒子碰撞体）随手指转动，金币自己转。模板来自资源包 motionui。
 local motion = {}
 
@@ -8,6 +8,9 @@ local OutQuad = 6
 local Friends = { "阿青", "小满", "北辰", "木木", "星河", "橙子" }
 local CellHeight = 44
 local OpenX = -96
+-- The robot stands this far in front of its camera; its middle is this far above its feet.
+local FigureDepth = 9
+local FigureMiddle = 0.9
 
 local function child(name)
   return ZNode.FindChild(motion.root, name)
@@ -70,8 +73,14 @@ function motion.Show(lobby)
   -- Far from the other scenes of the world, seen only by its own camera.
   ZTransform.SetPosition(motion.stage, 1000, 0, 0)
 
+  -- The robot's camera draws the whole screen; the robot stands where its panel will have slid to.
+  local camera = ZNode.FindChild(motion.stage, "motion_camera")
+  local x, y, z = lobby.WorldAtMiddle(child("motion_stagebg"), camera, FigureDepth)
+  ZTransform.SetPosition(ZNode.FindChild(motion.stage, "motion_figure"), x, y - FigureMiddle, z)
+
   slideIn(child("motion_coins"), 0)
   slideIn(child("motion_friends"), 0.15)
+  slideIn(child("motion_stagebg"), 0.3)
 
   local count = child("motion_coins/motion_count")
   UDotween.Excute(count, Slot.Count):DOToRiseNum(0, 1280, 1.6, function(n)
@@ -84,7 +93,6 @@ function motion.Show(lobby)
   wireFriends()
 
   -- The robot spins under the finger through the stage's camera, shown over the lobby by a screen-sized view.
-  local camera = ZNode.FindChild(motion.stage, "motion_camera")
   UDragRotate.SetCamera(motion.stage, camera)
   local view = child("motion_view")
   GameUi.ShowCamera(view, camera)

@@ -6,12 +6,9 @@ local Layer = 11
 local Distance = 15
 local Spacing = 1.35
 
-local function place(cubes)
+local function place(lobby, cubes)
   -- The view is a window onto the camera's whole screen: the cubes stand under the view's middle.
-  local rx0, ry0, w, h = ZRectTransform.GetXYWH(stage.view, 0, 0, 0, 0)
-  local x, y = ZTransform.SelfToWroldPos(stage.view, rx0 + w / 2, ry0 + h / 2, 0, 0, 0, 0)
-  local sw, sh = CTool.GetScreenXY(0, 0)
-  local cx, cy, cz = ZCamera.ViewportPointToWorld(stage.camera, x / sw, y / sh, Distance, 0, 0, 0)
+  local cx, cy, cz = lobby.WorldAtMiddle(stage.view, stage.camera, Distance)
   ZTransform.SetPosition(cubes, cx, cy, cz)
   -- Spread along the camera's right axis, so the row faces the camera.
   local rx, ry, rz = ZTransform.RightCoordinate(stage.camera, 0, 0, 0)
@@ -40,7 +37,7 @@ function stage.Show(lobby)
   stage.camera = ZNode.FindChild(stage.world, "stage_camera")
   stage.label = ZNode.FindChild(stage.view, "stage_pick_back/stage_pick")
   GameUi.ShowCamera(stage.view, stage.camera)
-  place(ZNode.FindChild(stage.world, "stage_cubes"))
+  place(lobby, ZNode.FindChild(stage.world, "stage_cubes"))
   UButtonEx.OnClick(stage.view, pick)
 end
 
