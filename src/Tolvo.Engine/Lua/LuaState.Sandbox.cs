@@ -62,9 +62,10 @@ public sealed unsafe partial class LuaState
         PushWrapped(L, new LuaDelegateCallable("searcher", static (s, l) => s.SearchModule(l)), -1);
         PushWrapped(L, new LuaDelegateCallable("load", static (s, l) => s.LoadChunk(l)), -1);
         CreateGuard();
+        PushWrapped(L, new LuaDelegateCallable("print", static (_, l) => PrintLine(l)), -1);
         RunSetup(
             """
-            local searcher, textload, guard = ...
+            local searcher, textload, guard, printline = ...
             package.path = ''
             package.cpath = ''
             package.loadlib = nil
@@ -78,6 +79,15 @@ public sealed unsafe partial class LuaState
             load = textload
             loadfile = nil
             dofile = nil
+            do
+              -- print writes one line to the engine's log, its values separated by tabs.
+              local select, tostring, concat = select, tostring, table.concat
+              _G.print = function(...)
+                local parts = {}
+                for i = 1, select('#', ...) do parts[i] = tostring((select(i, ...))) end
+                printline(concat(parts, '\t'))
+              end
+            end
             do
               local collectgarbage, error, tostring = collectgarbage, error, tostring
               local allowed = { count = true, step = true, collect = true, isrunning = true }
@@ -98,7 +108,13 @@ public sealed unsafe partial class LuaState
               end
             end
             """,
-            3);
+            4);
+    }
+
+    private static int PrintLine(IntPtr l)
+    {
+        Log.Info(LuaNative.ToString(l, 1) ?? "");
+        return 0;
     }
 
     /// <summary>

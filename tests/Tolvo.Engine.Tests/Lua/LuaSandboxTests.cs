@@ -49,6 +49,15 @@ public sealed class LuaSandboxTests : IDisposable
         Assert.Equal(new object?[] { true }, _lua.Run("return " + path + " == nil"));
 
     [Fact]
+    public void PrintWritesOneLineToTheEngineLog()
+    {
+        using var logs = new CaptureLogSink();
+        _lua.Run("print('printed-line', 1, nil, true, 2.5) print()");
+        var marked = logs.Lines.Where(l => l.Message.StartsWith("printed-line", StringComparison.Ordinal)).ToList();
+        Assert.Equal([(LogLevel.Info, "printed-line\t1\tnil\ttrue\t2.5")], marked);
+    }
+
+    [Fact]
     public void CollectGarbageTakesOnlyTheHarmlessOptions()
     {
         Assert.Equal(new object?[] { "number", 0L, 0L, true, "boolean" }, _lua.Run(

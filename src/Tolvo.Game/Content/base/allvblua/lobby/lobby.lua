@@ -172,6 +172,10 @@ function lobby.Show()
   SocketManager.ConnectSever()
   require('lobby.settings').Show(lobby)
   require('lobby.stage').Show(lobby)
+
+  -- A room hides the lobby's interface and both of its 3D worlds while it is open.
+  local motion, stage = require('lobby.motion'), require('lobby.stage')
+  require('rooms.rooms').lobbyObjects = function() return { lobby.root, motion.root, motion.stage, stage.world } end
 end
 
 return lobby
