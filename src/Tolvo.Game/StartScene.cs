@@ -6,7 +6,7 @@ namespace Tolvo.Game;
 
 /// <summary>
 /// The first scene: the start screen's canvas with the background and the logo video, the start camera, the
-/// start-up component, the restart key and the capture key.
+/// start-up component, the restart, capture and pause keys.
 /// </summary>
 public static class StartScene
 {
@@ -53,6 +53,7 @@ public static class StartScene
         var input = new SceneObject("GameInput");
         input.AddComponent<RestartKey>();
         input.AddComponent<CaptureKey>();
+        input.AddComponent<PauseKey>();
     }
 
     private static SceneObject Stretched(SceneObject parent, string name)
