@@ -37,7 +37,7 @@ public sealed class RoomLoaderTests : IDisposable
             local room = { bundles = { "roomprobe" } }
             local back
             function room.Open(ctx)
-              local panel = ctx.LoadPrefab("roomprobe", "probe")
+              local panel = ctx.LoadPrefab("roomprobe", "probe_panel")
               back = ZNode.FindChild(panel, "back")
               UButtonEx.OnClick(back, ctx.Back)
               ZNode.SetParent(ctx.Own(ZNode.CreateEmpty("probe_thing", true)), ctx.world)
@@ -46,10 +46,10 @@ public sealed class RoomLoaderTests : IDisposable
             return room
             """);
         Write("allvblua/rooms/probemissing/room.lua", """
-            return { bundles = { "roomprobe", "roomnothere" }, Open = function(ctx) ctx.LoadPrefab("roomprobe", "probe") end }
+            return { bundles = { "roomprobe", "roomnothere" }, Open = function(ctx) ctx.LoadPrefab("roomprobe", "probe_panel") end }
             """);
         Write("allvblua/rooms/probebroken/room.lua", """
-            return { bundles = { "roomprobe" }, Open = function(ctx) ctx.LoadPrefab("roomprobe", "probe") error("坏了") end }
+            return { bundles = { "roomprobe" }, Open = function(ctx) ctx.LoadPrefab("roomprobe", "probe_panel") error("坏了") end }
             """);
 
         // A full-screen panel with the back button in the top-left corner, as every room has.
@@ -60,7 +60,7 @@ public sealed class RoomLoaderTests : IDisposable
         root.SizeDelta = System.Numerics.Vector2.Zero;
         UiBuilder.Add<Image>(root).Color = new Color(0.1f, 0.3f, 0.2f);
         ControlBuilder.Selectable<ButtonEx>(root, "back", 20, 656, 140, 44);
-        Write("allres/roomprobe/probe.prefab", Template.Capture(root.SceneObject).ToJson());
+        Write("allres/roomprobe/probe_panel.prefab", Template.Capture(root.SceneObject).ToJson());
         EngineObject.DestroyImmediate(canvas.SceneObject);
         var spec = new BundleSpec(Bundle);
         spec.Files.Add("allres/roomprobe");
@@ -123,6 +123,7 @@ public sealed class RoomLoaderTests : IDisposable
             Assert.Equal(1, Refs());
             Assert.False(LobbyShows());
             Assert.NotNull(SceneObject.Find("probe_thing"));
+            Assert.NotNull(SceneObject.Find("probe_panel"));
 
             _g.F.Input.Tap(UiBuilder.ScreenCenter((RectTransform)SceneObject.Find("back")!.Transform));
             _g.F.StepFrames(3);
@@ -183,6 +184,7 @@ public sealed class RoomLoaderTests : IDisposable
         _g.F.Step();
 
         Assert.Equal(opens ? room : null, Current());
+        Assert.Equal(opens, SceneObject.Find("probe_panel") is not null);
         Assert.Equal(!opens, LobbyShows());
         Assert.Equal(!opens, Logged("房间 " + room + " 打开失败"));
 

@@ -92,7 +92,7 @@ def lobby():
                             [obj(ids, "label", stretched(ids), [text(ids, label, 22)])]))
     # The long-press tip of the first button, over the top of the chat box while the press is held.
     children.append(obj(ids, "room_tip", centred(ids, 330, 462, 580, 40), [image(ids, [0.05, 0.07, 0.12, 0.94], False)],
-                        [obj(ids, "text", stretched(ids, 24), [text(ids, "", 20, (1, 0.88, 0.55, 1), "MiddleLeft")])],
+                        [obj(ids, "room_tip_text", stretched(ids, 24), [text(ids, "", 20, (1, 0.88, 0.55, 1), "MiddleLeft")])],
                         active=False))
     write(path, doc)
 
@@ -114,7 +114,7 @@ def guide():
     tip = obj(ids, "guide_tip", centred(ids, 400, 440, 720, 40),
               [text(ids, "第一次来？点这里进入擂台，长按看说明；点别处关闭提示", 24, (1, 0.9, 0.6, 1), "MiddleLeft")])
     root = obj(ids, "lobby_guide", stretched(ids), [], [mask, ring, effect, tip])
-    write(os.path.join(LOBBY, "guide.prefab"), {"version": 1, "root": root})
+    write(os.path.join(LOBBY, "lobby_guide.prefab"), {"version": 1, "root": root})
 
 
 if __name__ == "__main__":

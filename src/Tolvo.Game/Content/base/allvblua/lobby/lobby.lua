@@ -111,7 +111,7 @@ local function wireRooms()
   end
   local tip = child("room_tip")
   lobby.tip = tip
-  ZText.SetText(ZNode.FindChild(tip, "text"), RoomTip, false)
+  ZText.SetText(ZNode.FindChild(tip, "room_tip_text"), RoomTip, false)
   UButtonEx.OnLongPress(lobby.buttons[1], function() ZNode.SetActive(tip, true) end)
   UButtonEx.OnUp(lobby.buttons[1], function() ZNode.SetActive(tip, false) end)
 end
@@ -120,7 +120,7 @@ end
 -- tap on the button also opens its room); the stored flag keeps it away on later starts.
 local function showGuide()
   if DataTool.GetBool(GameStart.GuideKey, false) then return end
-  lobby.guide = AssetBundleManager.LoadPrefab("lobbyui", "guide", WindowManager.mIns.guidePanel)
+  lobby.guide = AssetBundleManager.LoadPrefab("lobbyui", "lobby_guide", WindowManager.mIns.guidePanel)
   local mask = ZNode.FindChild(lobby.guide, "guide_mask")
   UHollowOutMask.ShowHollowTarget(mask, lobby.buttons[1])
   UHollowOutMask.RefreshHollowView(mask)
