@@ -9,7 +9,8 @@
 -- ctx.LoadPrefab(bundle, name, parent) loads a template and owns it (parent: the interface panel by default);
 -- ctx.Own(obj) hands any other object to the room; owned objects are destroyed when the room closes.
 -- ctx.ui is the interface panel, ctx.world the 3D world's parent; ctx.Back() leaves the room, as the back key
--- (Escape) does.
+-- (Escape) does. The interface root's event system and raycasters serve the room's templates: a room brings
+-- neither an EventSystem nor a raycaster of its own (a nested Canvas of its own needs its own GraphicRaycaster).
 local rooms = { names = { "arena", "cards", "chat", "list" }, current = nil, opened = 0, failed = 0 }
 
 -- What the lobby shows; hidden while a room is open. Set by the lobby when it shows.
