@@ -140,7 +140,7 @@ public sealed class RoomLoaderTests : IDisposable
         var rounds = new[] { Round(), Round(), Round() };
         var report = string.Join('\n', rounds.Prepend(warm));
         Assert.All(rounds, r => Assert.True(r.SceneObjects == warm.SceneObjects && r.Behaviours == warm.Behaviours, report));
-        Assert.All(rounds, r => Assert.True(r.LuaObjects <= warm.LuaObjects, report));
+        Assert.All(rounds, r => Assert.True(r.LuaObjects <= warm.LuaObjects && r.LuaReferences <= warm.LuaReferences, report));
     }
 
     [Fact]
