@@ -89,6 +89,8 @@ public sealed class GameSession : IDisposable
         _botVoiceLine = new Lazy<string?>(() => StoreBotRecording(Path.Combine(packaged, BotRecording)));
         GameServer.Zone = settings.Zone;
         GameServer.PlayerName = settings.PlayerName;
+        GameStart.Room = settings.Room;
+        CTool.Paused = false;
         _bindings = player.AddSystem(FramePhase.Start, RegisterGameBindings, int.MinValue);
         player.Scenes.Register(StartScene.Name, StartScene.Build);
     }
@@ -173,6 +175,8 @@ public sealed class GameSession : IDisposable
             env.Register(typeof(GameUi));
             env.Register(typeof(GameServer));
             env.Register(typeof(GameVoice));
+            env.Register(typeof(GameBundles));
+            env.Register(typeof(GameStart));
             _registered = env;
         }
     }

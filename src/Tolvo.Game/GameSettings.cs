@@ -29,6 +29,9 @@ public sealed record GameSettings
     /// <summary>Seconds between the chat lines of the embedded server's bot; 0 for no bot.</summary>
     public float BotSeconds { get; init; } = 4f;
 
+    /// <summary>The room opened straight after the lobby shows (the <c>--room</c> option, not read from the file); empty for none.</summary>
+    public string Room { get; init; } = "";
+
     /// <summary>The settings of the packaged data; defaults when the file is absent, logged when it is broken.</summary>
     public static GameSettings Read(string packagedDataPath)
     {

@@ -9,17 +9,17 @@ public static class Program
     /// <summary>Folder of the content release next to the executable, served by the embedded server.</summary>
     public const string ReleaseFolder = "ServerRelease";
 
-    private const string Usage = "usage: Tolvo.Game [--frames N] [--screenshot PATH]";
+    private const string Usage = "usage: Tolvo.Game [--frames N] [--screenshot PATH] [--room arena|cards|chat|list]";
 
     /// <summary>
     /// Opens the window, starts the embedded server on loopback and runs the game until the window closes or the
     /// process gets SIGINT or SIGTERM (exit code 0 either way).
     /// <c>--frames N</c> stops after N frames; <c>--screenshot PATH</c> writes the last frame (the 30th when no frame
-    /// count is given) as a PNG file.
+    /// count is given) as a PNG file; <c>--room NAME</c> opens that room straight after the lobby shows.
     /// </summary>
     public static int Main(string[] args)
     {
-        if (!TryParse(args, out var frames, out var screenshot))
+        if (!TryParse(args, out var frames, out var screenshot, out var room))
         {
             Console.Error.WriteLine(Usage);
             return 2;
@@ -51,7 +51,7 @@ public static class Program
             host.Device.ClearColor = new Color(0.05f, 0.06f, 0.09f);
             host.Player.Platform.Paths.EnsureWritableFolders();
             GameFonts.Install();
-            var settings = GameSettings.Read(Application.PackagedDataPath);
+            var settings = GameSettings.Read(Application.PackagedDataPath) with { Room = room };
             using var session = GameSession.Start(host.Player, settings, Path.Combine(AppContext.BaseDirectory, ReleaseFolder));
 
             var shotAt = screenshot is null ? 0 : frames > 0 ? frames : 30;
@@ -77,10 +77,11 @@ public static class Program
         return 0;
     }
 
-    private static bool TryParse(string[] args, out int frames, out string? screenshot)
+    private static bool TryParse(string[] args, out int frames, out string? screenshot, out string room)
     {
         frames = 0;
         screenshot = null;
+        room = "";
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -92,6 +93,9 @@ public static class Program
                     break;
                 case "--screenshot" when i + 1 < args.Length && args[i + 1].Length > 0:
                     screenshot = args[++i];
+                    break;
+                case "--room" when i + 1 < args.Length && GameStart.RoomNames.Contains(args[i + 1], StringComparer.Ordinal):
+                    room = args[++i];
                     break;
                 default:
                     return false;

@@ -68,14 +68,15 @@ public sealed class BuiltGameTests : IDisposable
         Assert.Contains(game.Err, l => l.StartsWith("更新数量---1", StringComparison.Ordinal));
         Assert.NotEmpty(Directory.GetFiles(Path.Combine(_root, "data", "Tolvo"), "*", SearchOption.AllDirectories));
 
-        // The 600th frame shows the lobby: its backdrop, the darker chat box low on its right (where no line reaches)
-        // and the bright title.
+        // The 600th frame of this first run shows the lobby under its guide: the backdrop and the title darkened by
+        // the cover, the first room button in its colour through the hole.
         Assert.True(ImageCodec.TryDecode(File.ReadAllBytes(shot), out var image, out var error), error);
         Assert.Equal((1280, 720), (image.Width, image.Height));
-        var (chat, title) = (LobbyArea("chat_bg"), LobbyArea("lobby_title"));
-        AssertNear(new Color32(20, 28, 46, 255), Pixel(image, 20, 360));
-        AssertNear(new Color32(12, 17, 29, 255), Pixel(image, (int)chat.XMax - 20, 720 - (int)chat.Y - 20));
-        Assert.True(Count(image, (int)title.X, 720 - (int)title.YMax, (int)title.XMax, 720 - (int)title.Y, c => c.R > 200 && c.G > 200 && c.B > 200) > 300, "the title draws");
+        var (title, first) = (LobbyArea("lobby_title"), LobbyArea("room_arena"));
+        AssertNear(new Color32(9, 13, 24, 255), Pixel(image, 20, 360));
+        Assert.True(Count(image, (int)title.X, 720 - (int)title.YMax, (int)title.XMax, 720 - (int)title.Y, c => c.R > 60 && c.G > 60 && c.B > 60) > 300, "the title draws under the cover");
+        Assert.Equal(0, Count(image, (int)title.X, 720 - (int)title.YMax, (int)title.XMax, 720 - (int)title.Y, c => c.R > 120));
+        AssertNear(new Color32(192, 94, 83, 255), Pixel(image, (int)first.X + 12, 720 - (int)first.Center.Y));
     }
 
     [Fact]
@@ -103,6 +104,8 @@ public sealed class BuiltGameTests : IDisposable
     [InlineData("--frames 0", null, 2, "usage: Tolvo.Game")]
     [InlineData("--screenshot", null, 2, "usage: Tolvo.Game")]
     [InlineData("--bogus", null, 2, "usage: Tolvo.Game")]
+    [InlineData("--room bogus", null, 2, "usage: Tolvo.Game [--frames N] [--screenshot PATH] [--room arena|cards|chat|list]")]
+    [InlineData("--frames 5 --room", null, 2, "usage: Tolvo.Game")]
     [InlineData("--frames 5", "", 1, "DISPLAY is not set")]
     [InlineData("--frames 5", ":4321", 1, "the display :4321 cannot be opened")]
     public void Bad_arguments_and_missing_displays_end_with_their_code_and_a_reason(string args, string? display, int code, string reason)

@@ -9,7 +9,7 @@ namespace Tolvo.Rendering.Tests;
 /// <summary>
 /// The game in the test window on folders of its own, with the embedded server on loopback: its packaged data and a
 /// content release are made for the run, and the window's platform, default font and the game's statics are put back
-/// afterwards.
+/// afterwards. The lobby's first-run guide counts as seen unless <c>firstRun</c> is set.
 /// </summary>
 internal static class GameInWindow
 {
@@ -19,7 +19,7 @@ internal static class GameInWindow
     public static T Run<T>(WindowFixture window, float botSeconds, Func<WindowHost, T> work) =>
         Run(window, new GameSettings { BotSeconds = botSeconds }, (host, _) => work(host));
 
-    public static T Run<T>(WindowFixture window, GameSettings settings, Func<WindowHost, GameSession, T> work)
+    public static T Run<T>(WindowFixture window, GameSettings settings, Func<WindowHost, GameSession, T> work, bool firstRun = false)
     {
         var root = Path.Combine(Path.GetTempPath(), "tolvo-screens-" + Guid.NewGuid().ToString("N"));
         try
@@ -34,6 +34,10 @@ internal static class GameInWindow
                 {
                     var release = Path.Combine(root, "release");
                     GameFiles.Install(paths, release);
+                    if (!firstRun)
+                    {
+                        DataTool.SetBool(GameStart.GuideSeenKey, true);
+                    }
                     GameFonts.Install();
                     AppManager.loginCount = 1;
                     using var session = GameSession.Start(host.Player, settings, release);

@@ -15,8 +15,12 @@ public static class GameFiles
 
     public static string ContentFolder => Path.Combine(GameFolder, "Content");
 
-    /// <summary>Fills <paramref name="paths"/>' packaged data and writes the content release into <paramref name="releaseFolder"/>.</summary>
-    public static void Install(ApplicationPaths paths, string releaseFolder)
+    /// <summary>
+    /// Fills <paramref name="paths"/>' packaged data and writes the content release into <paramref name="releaseFolder"/>.
+    /// <paramref name="addContent"/>, when given, adds to both: it gets a copy of the base content folder and the
+    /// bundle map before they are packed.
+    /// </summary>
+    public static void Install(ApplicationPaths paths, string releaseFolder, Action<string, BundleMap>? addContent = null)
     {
         ArgumentNullException.ThrowIfNull(paths);
         CopyTree(Path.Combine(GameFolder, "PackagedData"), paths.PackagedDataPath);
@@ -25,11 +29,19 @@ public static class GameFiles
         paths.EnsureWritableFolders();
 
         var map = BundleMap.Load(Path.Combine(ContentFolder, "bundles.json"));
+        var content = Path.Combine(ContentFolder, "base");
+        if (addContent is not null)
+        {
+            content = Path.Combine(paths.TemporaryPath, "content-base");
+            CopyTree(Path.Combine(ContentFolder, "base"), content);
+            addContent(content, map);
+        }
+
         var packaged = Path.Combine(paths.PackagedDataPath, "s5e2d8e9s3s1");
-        PackagedRecord.Write(packaged, Packer.Pack(Path.Combine(ContentFolder, "base"), map, packaged), new RecordSettings(Ver: 1));
+        PackagedRecord.Write(packaged, Packer.Pack(content, map, packaged), new RecordSettings(Ver: 1));
 
         var merged = Path.Combine(paths.TemporaryPath, "content-release");
-        CopyTree(Path.Combine(ContentFolder, "base"), merged);
+        CopyTree(content, merged);
         CopyTree(Path.Combine(ContentFolder, "update"), merged);
         var (privateKey, publicKey) = SignedVersionList.NewKeyPair();
         File.WriteAllText(SigningKeyFile(paths), privateKey);

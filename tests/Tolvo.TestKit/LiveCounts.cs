@@ -3,8 +3,12 @@ using Tolvo.Engine.Lua;
 
 namespace Tolvo.TestKit;
 
-/// <summary>What a world holds alive right now, for tests that look for things that outlive their use.</summary>
-public readonly record struct LiveCounts(long ManagedBytes, int SceneObjects, int Behaviours, int Routines, int LuaObjects, int LuaKilobytes)
+/// <summary>
+/// What a world holds alive right now, for tests that look for things that outlive their use. <c>LuaReferences</c> is
+/// the high-water mark of the Lua registry's references (functions and tables held from C#): released ones are
+/// reused, so it grows only while references are kept.
+/// </summary>
+public readonly record struct LiveCounts(long ManagedBytes, int SceneObjects, int Behaviours, int Routines, int LuaObjects, int LuaKilobytes, int LuaReferences = 0)
 {
     /// <summary>Counts after a full collection of the managed heap (the Lua state is left to its own collector).</summary>
     public static LiveCounts Of(Player player, LuaState? lua)
@@ -28,7 +32,8 @@ public readonly record struct LiveCounts(long ManagedBytes, int SceneObjects, in
             Walk(root.Transform);
         }
 
-        return new LiveCounts(bytes, objects, player.BehaviourCount, player.RoutineCount,
-            lua is { IsClosed: false } ? lua.LiveObjects : 0, lua is { IsClosed: false } ? lua.MemoryKilobytes : 0);
+        var open = lua is { IsClosed: false };
+        return new LiveCounts(bytes, objects, player.BehaviourCount, player.RoutineCount, open ? lua!.LiveObjects : 0, open ? lua!.MemoryKilobytes : 0,
+            open ? (int)LuaNative.lua_rawlen(lua!.L, LuaNative.RegistryIndex) : 0);
     }
 }

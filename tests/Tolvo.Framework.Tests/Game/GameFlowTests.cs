@@ -237,8 +237,9 @@ public sealed class GameFlowTests : IDisposable
             inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMax <= outer.YMax + 0.5f;
 
         // The lobby's parts lie on the screen, apart.
+        string[] rooms = ["room_arena", "room_cards", "room_chat", "room_list"];
         string[] parts = ["lobby_icon", "lobby_title", "lobby_gps", "lobby_status", "lobby_notice", "lobby_http", "chat_bg", "chat_input",
-            "lobby_hint", "settings_panel", "stage_view", "motion_coins", "motion_friends", "motion_stagebg"];
+            "lobby_hint", "settings_panel", "stage_view", "motion_coins", "motion_friends", "motion_stagebg", .. rooms];
         var screen = new Rect(0, 0, Screen.Width, Screen.Height);
         foreach (var (part, i) in parts.Select((p, i) => (p, i)))
         {
@@ -261,7 +262,7 @@ public sealed class GameFlowTests : IDisposable
             return hits;
         }
 
-        var controls = new[] { "chat_input", "zone_dropdown", "bot_toggle", "stage_view" }.Select(n => SceneObject.Find(n)!)
+        var controls = new[] { "chat_input", "zone_dropdown", "bot_toggle", "stage_view" }.Concat(rooms).Select(n => SceneObject.Find(n)!)
             .Concat(Enumerable.Range(1, 4).Select(i => SceneObject.Find("friend_" + i)!.Transform.Find("item")!.SceneObject));
         foreach (var control in controls)
         {

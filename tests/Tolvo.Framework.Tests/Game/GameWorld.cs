@@ -8,20 +8,25 @@ namespace Tolvo.Framework.Tests.Game;
 /// <summary>
 /// The game's own content and scripts on the headless host: the packaged data and a content release made for the
 /// test, and a session against the real embedded server, started on demand. Dispose puts back the statics a run
-/// leaves behind.
+/// leaves behind. The lobby's first-run guide counts as seen unless <c>firstRun</c> is set; <c>addContent</c> adds
+/// to the packed content (see <see cref="GameFiles.Install"/>).
 /// </summary>
 public sealed class GameWorld : IDisposable
 {
     private readonly TimeSpan _pause = DownLoadThread.RetryPause;
 
-    public GameWorld()
+    public GameWorld(bool firstRun = false, Action<string, Tolvo.Pack.BundleMap>? addContent = null)
     {
         AppManager.loginCount = 1;
         AppDefine.LuaBundleJson = AppDefine.resBundleJson = null;
         AssetManager.DownloadedBundles.PutInForce(null);
         DownLoadThread.RetryPause = TimeSpan.FromMilliseconds(15);
         Release = Path.Combine(F.Paths.TemporaryPath, "release");
-        GameFiles.Install(F.Paths, Release);
+        GameFiles.Install(F.Paths, Release, addContent);
+        if (!firstRun)
+        {
+            DataTool.SetBool(GameStart.GuideSeenKey, true);
+        }
     }
 
     public EngineFixture F { get; } = new();

@@ -97,7 +97,51 @@ function lobby.WorldAtMiddle(element, camera, depth)
   return ZCamera.ViewportPointToWorld(camera, x / sw, y / sh, depth, 0, 0, 0)
 end
 
+-- The room buttons: a tap opens the room; a long press on the first shows what its room holds while it is held
+-- (the long press swallows the click).
+local RoomTip = "擂台：三个角色站在场地上，点击角色出招，拖动让它转身"
+
+local function wireRooms()
+  local rooms = require('rooms.rooms')
+  lobby.buttons = {}
+  for i, name in ipairs(rooms.names) do
+    local button = child("room_" .. name)
+    lobby.buttons[i] = button
+    UButtonEx.OnClick(button, function() lobby.OpenRoom(name) end)
+  end
+  local tip = child("room_tip")
+  lobby.tip = tip
+  ZText.SetText(ZNode.FindChild(tip, "room_tip_text"), RoomTip, false)
+  UButtonEx.OnLongPress(lobby.buttons[1], function() ZNode.SetActive(tip, true) end)
+  UButtonEx.OnUp(lobby.buttons[1], function() ZNode.SetActive(tip, false) end)
+end
+
+-- The first-run guide: a cover with a hole over the first room button. A tap anywhere dismisses it for good (a
+-- tap on the button also opens its room); the stored flag keeps it away on later starts.
+local function showGuide()
+  if DataTool.GetBool(GameStart.GuideKey, false) then return end
+  lobby.guide = AssetBundleManager.LoadPrefab("lobbyui", "lobby_guide", WindowManager.mIns.guidePanel)
+  local mask = ZNode.FindChild(lobby.guide, "guide_mask")
+  UHollowOutMask.ShowHollowTarget(mask, lobby.buttons[1])
+  UHollowOutMask.RefreshHollowView(mask)
+  UButtonEx.OnClick(mask, lobby.DismissGuide)
+end
+
+function lobby.DismissGuide()
+  if lobby.guide == nil then return end
+  DataTool.SetBool(GameStart.GuideKey, true)
+  if ZNode.IsValid(lobby.guide) then ZNode.Destroy(lobby.guide) end
+  lobby.guide = nil
+end
+
+function lobby.OpenRoom(name)
+  lobby.DismissGuide()
+  return require('rooms.rooms').Open(name)
+end
+
 function lobby.Show()
+  -- A room left open by a restart goes first.
+  require('rooms.rooms').Close()
   local panel = WindowManager.mIns.lowPanel
   lobby.chat = {}
   lobby.received = 0
@@ -173,9 +217,20 @@ function lobby.Show()
   require('lobby.settings').Show(lobby)
   require('lobby.stage').Show(lobby)
 
-  -- A room hides the lobby's interface and both of its 3D worlds while it is open.
+  -- A room hides the lobby's interface, both of its 3D worlds and the guide while it is open.
   local motion, stage = require('lobby.motion'), require('lobby.stage')
-  require('rooms.rooms').lobbyObjects = function() return { lobby.root, motion.root, motion.stage, stage.world } end
+  local rooms = require('rooms.rooms')
+  rooms.lobbyObjects = function()
+    local shown = { lobby.root, motion.root, motion.stage, stage.world }
+    if lobby.guide ~= nil then shown[#shown + 1] = lobby.guide end
+    return shown
+  end
+  wireRooms()
+  showGuide()
+
+  -- A room named at the start (for automation) opens straight away.
+  local room = GameStart.TakeRoom()
+  if room ~= "" then rooms.Open(room) end
 end
 
 return lobby

@@ -8,7 +8,9 @@
 --                  listeners, button callbacks, timers
 -- ctx.LoadPrefab(bundle, name, parent) loads a template and owns it (parent: the interface panel by default);
 -- ctx.Own(obj) hands any other object to the room; owned objects are destroyed when the room closes.
--- ctx.ui is the interface panel, ctx.world the 3D world's parent; ctx.Back() leaves the room.
+-- ctx.ui is the interface panel, ctx.world the 3D world's parent; ctx.Back() leaves the room, as the back key
+-- (Escape) does. The interface root's event system and raycasters serve the room's templates: a room brings
+-- neither an EventSystem nor a raycaster of its own (a nested Canvas of its own needs its own GraphicRaycaster).
 local rooms = { names = { "arena", "cards", "chat", "list" }, current = nil, opened = 0, failed = 0 }
 
 -- What the lobby shows; hidden while a room is open. Set by the lobby when it shows.
@@ -34,7 +36,9 @@ local function report(name, what, err)
   print("房间 " .. name .. " " .. what .. "失败：" .. rooms.lastError)
 end
 
--- Closes the open room, if any: its Close, its objects, its bundles and its modules, then the lobby again.
+-- Closes the open room, if any: its Close, its objects, its bundles and its modules, then the lobby again. A
+-- restart (F5) has emptied the bundle cache and the scene since the room opened; the lobby's next Show closes such
+-- a room without unloading what is gone.
 function rooms.Close()
   local open = rooms.current
   if open == nil then return end
@@ -46,7 +50,7 @@ function rooms.Close()
   for i = #open.owned, 1, -1 do
     if ZNode.IsValid(open.owned[i]) then ZNode.Destroy(open.owned[i]) end
   end
-  if #open.loaded > 0 then AssetBundleManager.UnLoadAssetBundles(false, open.loaded) end
+  if #open.loaded > 0 and open.start == AppManager.loginCount then AssetBundleManager.UnLoadAssetBundles(false, open.loaded) end
   forget(open.name)
   collectgarbage()
   showLobby(true)
@@ -55,7 +59,7 @@ end
 -- Opens a room by name; false (with the reason logged and the lobby shown) when it cannot open.
 function rooms.Open(name)
   rooms.Close()
-  local open = { name = name, owned = {}, loaded = {} }
+  local open = { name = name, owned = {}, loaded = {}, start = AppManager.loginCount }
   rooms.current = open
   local ctx = { name = name, ui = WindowManager.mIns.lowPanel, world = WindowManager.mIns.world }
   function ctx.Own(obj)
@@ -76,7 +80,10 @@ function rooms.Open(name)
     local room = require("rooms." .. name .. ".room")
     open.room = room
     for _, bundle in ipairs(room.bundles or {}) do
+      -- A bundle that did not load leaves no count behind, so nothing is unloaded for it.
+      local before = GameBundles.RefCount(bundle)
       AssetBundleManager.LoadSyncAssetBundles({ bundle })
+      if GameBundles.RefCount(bundle) ~= before + 1 then error("资源包 " .. tostring(bundle) .. " 加载失败", 0) end
       open.loaded[#open.loaded + 1] = bundle
     end
     showLobby(false)
@@ -91,5 +98,8 @@ function rooms.Open(name)
   rooms.opened = rooms.opened + 1
   return true
 end
+
+-- The back key leaves the open room.
+LuaManager.escapeEvent = function() rooms.Close() end
 
 return rooms
