@@ -160,6 +160,7 @@ function lobby.Show()
   SocketManager.ConnectSever()
   require('lobby.settings').Show(lobby)
   require('lobby.stage').Show(lobby)
+  require('lobby.stagefx').Show(lobby)
 end
 
 return lobby
