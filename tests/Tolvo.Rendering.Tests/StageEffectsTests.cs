@@ -12,7 +12,7 @@ public sealed class StageEffectsTests(WindowFixture window)
 {
     private const ulong KeyM = 0x006d;
 
-    private readonly record struct Shot(FrameImage Frame, Rect View, Vector2 Hero, Vector2 Plate, Vector2 Path, Vector2 Sparks);
+    private readonly record struct Shot(FrameImage Frame, Rect View, Vector2 Hero, Vector2 Plate, Vector2[] Path, Vector2 Sparks);
 
     [Fact]
     public void TheCharacterRunsAndIdlesOnItsButtonsOverItsTurningRingAndTheMusicPausesOnM()
@@ -77,7 +77,8 @@ public sealed class StageEffectsTests(WindowFixture window)
             return new Shot(host.CaptureFrame(), ScreenRect("stage_view"),
                 OnScreen(hero.Transform.TransformPoint(new Vector3(0, 0.7f, 0))),
                 OnScreen(SceneObject.Find("fx_plate")!.Transform.Position),
-                OnScreen(root.TransformPoint(new Vector3(-0.625f, 0.22f, -0.3f))), // halfway along the path's second leg
+                // Points on three legs of the path: the runner and its trail cover one at the most.
+                [.. new[] { new Vector3(-1.05f, 0.0025f, -0.3f), new Vector3(-0.625f, 0.22f, -0.3f), new Vector3(0.5f, 0.2f, -0.3f) }.Select(p => OnScreen(root.TransformPoint(p)))],
                 OnScreen(sparks.Transform.Position));
         });
 
@@ -96,7 +97,7 @@ public sealed class StageEffectsTests(WindowFixture window)
 
         Assert.True(Around(shot.Hero, 10, c => c.G > 75 && c.B > 80 && c.R < 60) > 40, "no character in the stage");
         Assert.True(Around(shot.Plate, 34, c => c.R > 110 && c.G > 170 && c.B > 190, halfHeight: 12) > 40, "no ring under the character");
-        Assert.True(Around(shot.Path, 12, c => c.B > 190 && c.G > 160 && c.R is > 90 and < 210) > 4, "no line along the path");
+        Assert.True(shot.Path.Count(p => Around(p, 12, c => c.B > 190 && c.G > 160 && c.R is > 90 and < 210) > 4) >= 2, "no line along the path");
         Assert.True(Around(shot.Sparks + new Vector2(0, 40), 40, c => c.R > 200 && c.G > 90 && c.B < 140) > 20, "no sparks over the emitter");
     }
 
