@@ -216,6 +216,7 @@ function lobby.Show()
   SocketManager.ConnectSever()
   require('lobby.settings').Show(lobby)
   require('lobby.stage').Show(lobby)
+  require('lobby.stagefx').Show(lobby)
 
   -- A room hides the lobby's interface, both of its 3D worlds and the guide while it is open.
   local motion, stage = require('lobby.motion'), require('lobby.stage')
