@@ -176,6 +176,14 @@ function lobby.Show()
   -- A room hides the lobby's interface and both of its 3D worlds while it is open.
   local motion, stage = require('lobby.motion'), require('lobby.stage')
   require('rooms.rooms').lobbyObjects = function() return { lobby.root, motion.root, motion.stage, stage.world } end
+
+  -- Rooms hear every message after the lobby: lobby.listeners[name] = function(cid, body) ... end.
+  lobby.listeners = {}
+  local heard = SocketManager.receiveCallback
+  SocketManager.receiveCallback = function(cid, body)
+    heard(cid, body)
+    for _, listen in pairs(lobby.listeners) do listen(cid, body) end
+  end
 end
 
 return lobby
