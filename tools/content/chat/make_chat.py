@@ -354,7 +354,7 @@ def room_template(counts):
                  "children": [cell]}
     view = {"$id": ids(), "name": "chatroom_view", "active": True,
             "rect": {"$id": view_rect_id, "type": "Tolvo.Engine.UI.RectTransform", "anchorMin": centre, "anchorMax": centre,
-                     "pivot": centre, "sizeDelta": [900, 430], "anchoredPosition": [0, 20]},
+                     "pivot": top_left, "sizeDelta": [900, 420], "anchoredPosition": [-450, 228]},
             "components": [image([0.12, 0.15, 0.22, 1], "panel.png", raycast=True), {"type": "Tolvo.Engine.UI.RectMask", "$id": ids()},
                            {"type": "Tolvo.Engine.UI.ScrollView", "$id": ids(), "Content": {"$ref": list_rect_id},
                             "Horizontal": False, "Vertical": True}],
