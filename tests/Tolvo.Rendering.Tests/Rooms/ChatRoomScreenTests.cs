@@ -33,21 +33,45 @@ public sealed class ChatRoomScreenTests(WindowFixture window)
     {
         const string Star = "今天有新的活动，快去看看。\u2001";
         const string Pair = "有人一起组队吗？\u2001\u2001";
-        var (frame, next, star, pair, bubble, view, icon) = GameInWindow.Run(window, new GameSettings { BotSeconds = 0 }, (host, session) =>
+        const string Mine = "我也来了\u2001";
+        var (frame, next, star, pair, bubble, view, icon, mine) = GameInWindow.Run(window, new GameSettings { BotSeconds = 0 }, (host, session) =>
         {
             StepUntil(host, () => SceneObject.FindObjectOfType<Main>(true) is null
                 && Texts("chat_").Any(t => t.EndsWith("] 大家好！", StringComparison.Ordinal)));
             Assert.Equal(true, Lua("require('rooms.rooms').Open('chat')"));
 
-            // Two lines with emoji keys, then the voice message and the notice.
-            for (var i = 0; i < 5; i++)
+            // The bot's two lines with emoji keys.
+            session.PostBotLine();
+            session.PostBotLine();
+            StepUntil(host, () => EmojiOf(Star).Length == 1 && EmojiOf(Pair).Length == 2);
+
+            // The player's own line, typed with a heart from the emoji bar, on the right.
+            var keys = new ScriptedInput();
+            using (host.Player.AddSystem(FramePhase.Input, () => host.Player.InputState.Poll(keys), int.MaxValue))
+            {
+                keys.Tap(UiBuilder.ScreenCenter((RectTransform)SceneObject.Find("chatroom_input")!.Transform));
+                host.Run(2);
+                keys.Type("我也来了");
+                host.Step();
+                keys.Tap(UiBuilder.ScreenCenter((RectTransform)SceneObject.Find("chatroom_emoji_2")!.Transform));
+                host.Run(3);
+                keys.PressKey(KeyCode.Return);
+                host.Run(2);
+            }
+
+            StepUntil(host, () => EmojiOf(Mine).Length == 1);
+
+            // Another line, the voice message and the notice; then the list back at the bot's first line.
+            for (var i = 0; i < 3; i++)
             {
                 session.PostBotLine();
             }
 
-            StepUntil(host, () => EmojiOf(Star).Length == 1 && EmojiOf(Pair).Length == 2
-                && SceneObject.FindObjectsOfType<Image>().Any(i => i.SceneObject.Name == "emoji_image" && i.Sprite?.Name == "notice_icon"));
-            host.Run(20); // the list has scrolled to the newest line
+            StepUntil(host, () => SceneObject.FindObjectsOfType<Image>().Any(i => i.SceneObject.Name == "emoji_image" && i.Sprite?.Name == "notice_icon")
+                && Convert.ToInt64(Lua("#require('rooms.chat.room').rows"), System.Globalization.CultureInfo.InvariantCulture) == 6);
+            host.Run(20);
+            LuaManager.m_luaEnv!.Run("UTableView.MoveTo(require('rooms.chat.room').list, 1, 0, 0)", "probe");
+            host.Run(5);
 
             // The frame as it is, then once the star has stepped to its next frame.
             var starImage = EmojiOf(Star)[0];
@@ -60,7 +84,8 @@ public sealed class ChatRoomScreenTests(WindowFixture window)
             return (captured, later, starArea, EmojiOf(Pair).Select(i => UiBuilder.ScreenRect((RectTransform)i.Transform)).ToArray(),
                 UiBuilder.ScreenRect((RectTransform)starImage.Transform.Parent!.Parent!),
                 UiBuilder.ScreenRect((RectTransform)SceneObject.Find("chatroom_view")!.Transform),
-                UiBuilder.ScreenRect((RectTransform)SceneObject.FindObjectsOfType<Image>().First(i => i.SceneObject.Name == "emoji_image").Transform));
+                UiBuilder.ScreenRect((RectTransform)SceneObject.FindObjectsOfType<Image>().First(i => i.SceneObject.Name == "emoji_image").Transform),
+                UiBuilder.ScreenRect((RectTransform)EmojiOf(Mine)[0].Transform.Parent!.Parent!));
         });
 
         Directory.CreateDirectory(WindowFixture.ScreenshotFolder);
@@ -92,6 +117,10 @@ public sealed class ChatRoomScreenTests(WindowFixture window)
         var outside = frame.GetPixel((int)bubble.X - 6, middle);
         Assert.True(inside.R > 230 && inside.G > 220 && inside.B > 170, $"inside the bubble: {inside}");
         Assert.True(outside.R < 60 && outside.G < 70 && outside.B < 90, $"beside the bubble: {outside}");
+
+        // The player's own bubble keeps to the right of the list, with its heart in it.
+        Assert.True(mine.XMax > view.XMax - 40 && mine.X > view.Center.X, $"the player's bubble {mine} is not on the right of {view}");
+        Assert.True(FramePixels.Count(frame, mine, c => c.R > 200 && c.G < 90 && c.B < 110) > 100, "the player's heart does not show");
 
         // The notice's icon tag shows its picture in the strip.
         Assert.True(FramePixels.Count(frame, icon, Orange) > icon.Width * icon.Height / 3, "the notice's icon does not show");

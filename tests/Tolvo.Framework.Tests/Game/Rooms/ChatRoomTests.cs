@@ -47,12 +47,16 @@ public sealed partial class ChatRoomTests : IDisposable
         _g.F.StepFrames(3);
     }
 
-    private GameSession InTheLobby()
+    /// <summary>The game without its timed bot, in the lobby once its greeting is back, and a second player in zone 1.</summary>
+    private (GameSession Session, RawClient Other) InTheLobbyWithAnotherPlayer()
     {
         var session = _g.Start(new GameSettings { BotSeconds = 0 });
         StepUntil(() => SceneObject.FindObjectOfType<Main>(true) is null
             && Enumerable.Range(1, 8).Any(i => GameWorld.TextOf("chat_" + i).EndsWith("] 大家好！", StringComparison.Ordinal)), "the lobby did not come up");
-        return session;
+        var other = new RawClient(session.Tcp!.Port);
+        other.Join(1, "other");
+        other.Next(TcpCommands.JoinZone);
+        return (session, other);
     }
 
     private void OpenTheRoom()
@@ -122,10 +126,8 @@ public sealed partial class ChatRoomTests : IDisposable
     [Fact]
     public void The_room_shows_the_zone_chat_as_bubbles_with_animated_emoji_and_the_bots_notice_with_its_tags()
     {
-        var session = InTheLobby();
-        using var other = new RawClient(session.Tcp!.Port);
-        other.Join(1, "other");
-        other.Next(TcpCommands.JoinZone);
+        var (session, other) = InTheLobbyWithAnotherPlayer();
+        using var _ = other;
         var lobby = SceneObject.Find("lobby")!;
         OpenTheRoom();
         Assert.False(lobby.ActiveInHierarchy);
@@ -179,10 +181,8 @@ public sealed partial class ChatRoomTests : IDisposable
     [Fact]
     public void Recycled_cells_show_no_stale_emoji_and_a_voice_bubble_plays_its_clip()
     {
-        var session = InTheLobby();
-        using var other = new RawClient(session.Tcp!.Port);
-        other.Join(1, "other");
-        other.Next(TcpCommands.JoinZone);
+        var (session, other) = InTheLobbyWithAnotherPlayer();
+        using var _ = other;
         OpenTheRoom();
 
         // Forty lines with 0 to 3 emoji each, some wrapping: the window recycles its cells many times over.
@@ -228,10 +228,8 @@ public sealed partial class ChatRoomTests : IDisposable
     [Fact]
     public void Three_rounds_into_the_room_and_back_leave_the_scene_and_the_lua_references_flat()
     {
-        var session = InTheLobby();
-        using var other = new RawClient(session.Tcp!.Port);
-        other.Join(1, "other");
-        other.Next(TcpCommands.JoinZone);
+        var (session, other) = InTheLobbyWithAnotherPlayer();
+        using var _ = other;
 
         // The lobby's own chat and history keep their last lines: filled first, they hold as many objects in every round.
         var heard = Number("require('lobby.lobby').received");

@@ -5,6 +5,7 @@ local room = { bundles = { "roomchat", "emoji_p" } }
 local Cmd = { Chat = 12, Notice = 16 }
 local EmojiCount = 8
 local MaxRows = 200
+local MaxInput = 60
 local HeaderHeight = 30 -- the speaker's line above each bubble
 local BubbleExtra = 10 + 20 + 10 -- the bubble's fitting adds 10 to its text, its padding 20, and the gap under it
 local Margin = 20
@@ -142,11 +143,12 @@ local function onMessage(cid, body)
 end
 
 local function send(text)
-  if text == "" or not lobby().connected then return end
+  if text == "" or not lobby().connected then return false end
   local w = BufferWrite()
   w:WriteString(text)
   SocketManager.SendData(Cmd.Chat, w:ToBytes())
   room.sent = room.sent + 1
+  return true
 end
 
 -- The length the input limit counts: 1 for each ASCII character, 2 for any other (4 outside the basic plane).
@@ -162,15 +164,14 @@ end
 -- the focus was on an emoji of the bar, which adds its key to the line instead.
 local function wireInput()
   room.input = find("chatroom_input")
-  ZInputField.SetInputSpecial(room.input, 60)
+  ZInputField.SetInputSpecial(room.input, MaxInput)
   ZInputField.OnEndClick(room.input, function(text)
     if text == "" then return end
     room.pending = text
     ULuaBehaviour.DelayPerFrame(room.root, function()
-      if room.pending == nil then return end
-      send(room.pending)
+      local text = room.pending
       room.pending = nil
-      ZInputField.SetText(room.input, "")
+      if text ~= nil and send(text) then ZInputField.SetText(room.input, "") end
     end)
   end)
   for n = 1, EmojiCount do
@@ -180,7 +181,7 @@ local function wireInput()
     UButtonEx.OnPress(button, function() room.pending = nil end)
     UButtonEx.OnClick(button, function()
       local text = ZInputField.GetText(room.input)
-      if limitLength(text .. key) <= 60 then ZInputField.SetText(room.input, text .. key) end
+      if limitLength(text .. key) <= MaxInput then ZInputField.SetText(room.input, text .. key) end
       ZInputField.MoveToEnd(room.input)
     end)
   end
