@@ -115,7 +115,6 @@ local function render(cell, row, line)
   ZText.SetText(text, line.text, false)
   ZNode.SetActive(bubble, false)
   ZNode.SetActive(bubble, true)
-  room.rendered = room.rendered + 1
 end
 
 local function onMessage(cid, body)
@@ -137,7 +136,6 @@ local function onMessage(cid, body)
       add(chatLine(who, text))
     end
   elseif cid == Cmd.Notice then
-    room.notices = room.notices + 1
     ZText.SetText(room.notice, BufferRead(body):ReadString(#body), false)
   end
 end
@@ -189,7 +187,7 @@ end
 
 function room.Open(ctx)
   room.closed = false
-  room.count, room.received, room.sent, room.rendered, room.notices, room.played = 0, 0, 0, 0, 0, 0
+  room.count, room.received, room.sent, room.played = 0, 0, 0, 0
   room.root = ctx.LoadPrefab("roomchat", "chatroom")
   ULuaBehaviour.AddLuaBehaviour(room.root)
   room.list = find("chatroom_view/chatroom_list")
