@@ -45,6 +45,9 @@ public static unsafe partial class WindowBench
             case "lobby-direct":
                 Lobby(frames, offscreen: false);
                 return 0;
+            case "room-chat":
+                ChatRoom(frames);
+                return 0;
             case "shadow-on":
             case "shadow-off":
                 Shadows(frames, shadowPass: mode == "shadow-on");
@@ -56,7 +59,7 @@ public static unsafe partial class WindowBench
                 ImageChainBench.Raw(frames);
                 return 0;
             default:
-                Console.Error.WriteLine("cubes-engine|cubes-raw|lobby-offscreen|lobby-direct|shadow-on|shadow-off|chain-engine|chain-raw [frames]");
+                Console.Error.WriteLine("cubes-engine|cubes-raw|lobby-offscreen|lobby-direct|room-chat|shadow-on|shadow-off|chain-engine|chain-raw [frames]");
                 return 2;
         }
     }
@@ -159,7 +162,15 @@ public static unsafe partial class WindowBench
         Raylib.CloseWindow();
     }
 
-    private static void Lobby(int frames, bool offscreen)
+    private static void Lobby(int frames, bool offscreen) =>
+        InTheLobby(offscreen, (host, _) =>
+        {
+            Measure(frames, () => host.Step(), () => { }, out var total);
+            Report(offscreen ? "lobby-offscreen" : "lobby-direct", frames, total, 0, 0);
+        });
+
+    /// <summary>The game started in a window and shown up to its lobby, then <paramref name="measure"/>, then shut down.</summary>
+    private static void InTheLobby(bool offscreen, Action<WindowHost, GameSession> measure)
     {
         var root = Path.Combine(Path.GetTempPath(), "tolvo-bench-" + Guid.NewGuid().ToString("N"));
         using (var host = new WindowHost(new WindowOptions { Title = "lobby", OffscreenFrame = offscreen, Paths = ApplicationPaths.UnderRoot(root) }))
@@ -171,7 +182,7 @@ public static unsafe partial class WindowBench
             using var session = GameSession.Start(host.Player, new GameSettings { BotSeconds = 0 }, release);
             var clock = Stopwatch.StartNew();
             while (SceneObject.FindObjectOfType<Main>(true) is not null
-                || !SceneObject.FindObjectsOfType<Text>(true).Any(t => t.SceneObject.Name.StartsWith("lobby_http", StringComparison.Ordinal) && t.text.StartsWith("HTTP 200", StringComparison.Ordinal)))
+                || !SceneObject.FindObjectsOfType<Text>(true).Any(t => t.SceneObject.Name.StartsWith("lobby_http", StringComparison.Ordinal) && t.text.Replace('\u00A0', ' ').StartsWith("HTTP 200", StringComparison.Ordinal)))
             {
                 if (clock.Elapsed > TimeSpan.FromSeconds(60) || !host.Step())
                 {
@@ -180,8 +191,7 @@ public static unsafe partial class WindowBench
             }
 
             host.Player.Platform.Quality.TargetFrameRate = 100000;
-            Measure(frames, () => host.Step(), () => { }, out var total);
-            Report(offscreen ? "lobby-offscreen" : "lobby-direct", frames, total, 0, 0);
+            measure(host, session);
             LuaManager.mIns?.ShutDownLuaEnv();
             SocketManager.DestroySocket();
             AssetBundleManager.UnLoadAllAssetBundles();

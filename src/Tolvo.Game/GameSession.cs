@@ -22,12 +22,23 @@ public sealed class GameSession : IDisposable
     /// <summary>Chat command of the game's peer and the player id of the bot's lines.</summary>
     public const short ChatCommand = TcpCommands.Chat;
 
-    private static readonly string[] BotLines =
+    /// <summary>The notice command of the game's peer: the bot's notices with their inline tags.</summary>
+    public const short NoticeCommand = TcpCommands.Notice;
+
+    /// <summary>
+    /// The bot's round, one post at a time: chat lines with emoji keys (and markup of its own), its voice message
+    /// (no text) fourth, and a notice with an icon tag and a hyperlink tag fifth.
+    /// </summary>
+    private static readonly (short Command, string? Text)[] BotRound =
     [
-        "欢迎来到大厅！",
-        "今天有新的活动，快去看看。",
-        "有人一起组队吗？",
-        "记得每天签到领取奖励。",
+        (ChatCommand, "欢迎来到大厅！[01]"),
+        (ChatCommand, "今天有新的活动，快去看看。[03]"),
+        (ChatCommand, "有人一起组队吗？[05][06]"),
+        (ChatCommand, "记得每天签到领取奖励。[02]"),
+        (ChatCommand, null),
+        (NoticeCommand, "<t=1,roomchat,notice_icon>本周末双倍积分，<t=4,点此查看,8FD3FF>活动详情。"),
+        (ChatCommand, "<color=#ffd159>聊天室</color>里可以发动画表情了[07][08]"),
+        (ChatCommand, "[04]祝大家玩得开心！"),
     ];
 
     /// <summary>The sample recording the bot's voice lines carry, under the packaged data.</summary>
@@ -127,8 +138,8 @@ public sealed class GameSession : IDisposable
     }
 
     /// <summary>
-    /// Posts the bot's next line to every connection; the bot speaks as player 0. After its text lines comes a voice
-    /// message: the address of the sample recording, stored once on the embedded server.
+    /// Posts the bot's next line or notice to every connection; the bot speaks as player 0. Its voice message is the
+    /// address of the sample recording, stored once on the embedded server.
     /// </summary>
     public void PostBotLine()
     {
@@ -137,11 +148,13 @@ public sealed class GameSession : IDisposable
             return;
         }
 
-        var n = Interlocked.Increment(ref _botLine) % (BotLines.Length + 1);
-        if ((n < BotLines.Length ? BotLines[n] : _botVoiceLine.Value) is { } line)
+        var (command, text) = BotRound[Interlocked.Increment(ref _botLine) % BotRound.Length];
+        if ((text ?? _botVoiceLine.Value) is not { } line)
         {
-            _ = tcp.BroadcastAsync(ChatCommand, ChatBody(0, line));
+            return;
         }
+
+        _ = tcp.BroadcastAsync(command, command == ChatCommand ? ChatBody(0, line) : Encoding.UTF8.GetBytes(line));
     }
 
     private string? StoreBotRecording(string file)

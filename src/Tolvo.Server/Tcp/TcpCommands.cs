@@ -35,4 +35,7 @@ public static class TcpCommands
 
     /// <summary>To the remaining members of a zone: Int32 player id.</summary>
     public const short ZoneLeft = 15;
+
+    /// <summary>A notice from the server to every connection: its text (UTF-8), which may carry inline tags.</summary>
+    public const short Notice = 16;
 }

@@ -226,6 +226,15 @@ function lobby.Show()
     if lobby.guide ~= nil then shown[#shown + 1] = lobby.guide end
     return shown
   end
+
+  -- Rooms hear every message after the lobby: lobby.listeners[name] = function(cid, body) ... end.
+  lobby.listeners = {}
+  local heard = SocketManager.receiveCallback
+  SocketManager.receiveCallback = function(cid, body)
+    heard(cid, body)
+    for _, listen in pairs(lobby.listeners) do listen(cid, body) end
+  end
+
   wireRooms()
   showGuide()
 

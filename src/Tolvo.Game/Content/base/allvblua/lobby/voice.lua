@@ -25,32 +25,60 @@ local function sendLine(text)
   SocketManager.SendData(Chat, w:ToBytes())
 end
 
--- A voice line: who sent it, the clip's length and a play mark; the chat entry keeps the address.
-local function received(who, url)
-  local lobby = voice.lobby
+-- What a voice line shows: the clip's length and a play mark.
+function voice.Label(ms)
+  return string.format("语音 %.1f 秒（点击播放）", ms / 1000)
+end
+
+-- Loads a voice message (into the voice cache) and hands its length in milliseconds to done.
+function voice.Measure(url, done)
   UVoiceData.PlayClip(url, function(path, clip)
     local ms = math.floor(clip.Length * 1000 + 0.5)
     UVoiceData.DestroyClip(clip)
-    local mine = who ~= 0 and who == lobby.playerId
-    local from = who == 0 and "[系统] " or ("[" .. who .. "号] ")
-    local color = who == 0 and Colors.system or (mine and Colors.mine or Colors.player)
-    voice.push(from .. string.format("语音 %.1f 秒（点击播放）", ms / 1000), false, color, mine)
-    local entry = lobby.chat[#lobby.chat]
-    entry.voice, entry.ms = url, ms
-    voice.received = voice.received + 1
+    done(ms)
   end, true)
 end
 
-local function play(i)
-  local entry = voice.lobby.chat[i]
-  if not (entry and entry.voice) then return end
-  UVoiceData.PlayClip(entry.voice, function(path, clip)
+-- Plays a voice message on the interface's sound source; the clip played before it is released.
+function voice.Play(url)
+  UVoiceData.PlayClip(url, function(path, clip)
     local previous = voice.playing
     voice.playing = clip
     GameVoice.Play(clip)
     if previous then UVoiceData.DestroyClip(previous) end
     voice.played = voice.played + 1
   end, true)
+end
+
+-- Uploads the recording and sends the address the server gives as a chat line.
+function voice.Send()
+  voice.sent = voice.sent + 1
+  UVoiceData.StopRecord(GameVoice.RecordingPath, tostring(voice.lobby.playerId or 0), tostring(GameServer.Zone),
+    GameServer.HttpBase .. "/voice/upload", function(url)
+      voice.uploaded = voice.uploaded + 1
+      sendLine(url)
+    end)
+end
+
+voice.IsVoice = isVoice
+
+-- A voice line: who sent it, the clip's length and a play mark; the chat entry keeps the address.
+local function received(who, url)
+  local lobby = voice.lobby
+  voice.Measure(url, function(ms)
+    local mine = who ~= 0 and who == lobby.playerId
+    local from = who == 0 and "[系统] " or ("[" .. who .. "号] ")
+    local color = who == 0 and Colors.system or (mine and Colors.mine or Colors.player)
+    voice.push(from .. voice.Label(ms), false, color, mine)
+    local entry = lobby.chat[#lobby.chat]
+    entry.voice, entry.ms = url, ms
+    voice.received = voice.received + 1
+  end)
+end
+
+local function play(i)
+  local entry = voice.lobby.chat[i]
+  if entry and entry.voice then voice.Play(entry.voice) end
 end
 
 -- The voice button sits at the right end of the chat input, which gives it room.
@@ -81,13 +109,7 @@ local function makeButton(lobby)
 
   UButtonEx.AddComponent(button, true)
   UButtonEx.OnClick(button, function()
-    if not lobby.connected then return end
-    voice.sent = voice.sent + 1
-    UVoiceData.StopRecord(GameVoice.RecordingPath, tostring(lobby.playerId or 0), tostring(GameServer.Zone),
-      GameServer.HttpBase .. "/voice/upload", function(url)
-        voice.uploaded = voice.uploaded + 1
-        sendLine(url)
-      end)
+    if lobby.connected then voice.Send() end
   end)
   voice.button = button
 end
