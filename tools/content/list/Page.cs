@@ -161,9 +161,11 @@ internal static class Page
         Label(panel, "stats_streak", 130, 446, 150, 32, "连胜中", 22, new Color(1f, 0.86f, 0.5f, 1f), TextAnchor.MiddleLeft);
         Label(panel, "stats_hint", 130, 480, 160, 48, "点选排行中的玩家", 16, Dim, TextAnchor.UpperLeft);
 
-        // One line set in a column down the panel's right edge.
-        var caption = Label(panel, "stats_caption", 290, 120, 40, 480, "荣耀之路永不止步", 26, new Color(0.75f, 0.85f, 1f, 0.9f), TextAnchor.UpperCenter);
+        // One line set in a column down the panel's right edge; the column is placed about the rectangle's middle.
+        var caption = Label(panel, "stats_caption", 290, 130, 40, 440, "荣耀之路永不止步", 26, new Color(0.75f, 0.85f, 1f, 0.9f), TextAnchor.UpperCenter);
         caption.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        caption.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        caption.RectTransform.AnchoredPosition = new Vector2(290 + 20, -(130 + 220));
         caption.SceneObject.AddComponent<TextVirtical>()!.spacing = 1.15f;
     }
 
