@@ -1,3 +1,4 @@
+using System.Numerics;
 using AssetManager;
 using Tolvo.Engine;
 using Tolvo.Engine.UI;
@@ -85,7 +86,7 @@ public sealed class ListRoomTests : IDisposable
     }
 
     [Fact]
-    public void The_grid_fills_the_viewport_width_and_the_badge_strips_scroll_sideways_inside_the_wall()
+    public void The_grid_fills_the_viewport_width_the_badge_strips_scroll_sideways_inside_the_wall_and_a_drag_on_a_cell_scrolls_the_ranking()
     {
         EnterLobby();
         OpenRoom();
@@ -104,15 +105,22 @@ public sealed class ListRoomTests : IDisposable
         var stripContent = (RectTransform)strip.Find("badge_row_content")!;
         var wallContent = (RectTransform)SceneObject.Find("badge_page_content")!.Transform;
         var (stripStart, wallStart) = (stripContent.AnchoredPosition, wallContent.AnchoredPosition);
-        Drag(UiBuilder.ScreenCenter(strip), new System.Numerics.Vector2(-120, 0));
+        Drag(UiBuilder.ScreenCenter(strip), new Vector2(-120, 0));
         Assert.True(stripContent.AnchoredPosition.X < stripStart.X - 50, $"the strip is at {stripContent.AnchoredPosition}");
         Assert.Equal(wallStart, wallContent.AnchoredPosition);
 
-        Drag(UiBuilder.ScreenCenter(strip), new System.Numerics.Vector2(0, 60));
+        Drag(UiBuilder.ScreenCenter(strip), new Vector2(0, 60));
         Assert.True(wallContent.AnchoredPosition.Y > wallStart.Y + 20, $"the wall is at {wallContent.AnchoredPosition}");
+
+        // A drag begun on a ranking cell scrolls the ranking and presses nothing.
+        var rankContent = (RectTransform)RankList.Transform;
+        var rankStart = rankContent.AnchoredPosition;
+        Drag(UiBuilder.ScreenCenter((RectTransform)CellOfRow(3)!.Transform), new Vector2(0, 200));
+        Assert.True(rankContent.AnchoredPosition.Y > rankStart.Y + 150, $"the ranking is at {rankContent.AnchoredPosition}");
+        Assert.Equal(1L, Lua("require('rooms.list.room').selected"));
     }
 
-    private void Drag(System.Numerics.Vector2 from, System.Numerics.Vector2 by)
+    private void Drag(Vector2 from, Vector2 by)
     {
         _g.F.Input.TouchBegin(from);
         _g.F.Step();

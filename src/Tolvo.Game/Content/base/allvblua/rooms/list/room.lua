@@ -2,14 +2,12 @@
 -- 中间是可以左右拖的徽章条（放在上下滚动的徽章墙里）和按视口宽度排成网格的背包道具。
 local data = require("rooms.list.data")
 
-local room = { bundles = { "roomlist" }, rows = data.Rows }
+local room = { bundles = { "roomlist" } }
 
 local Colors = {
   cell = 0x303D5EFF,
   cellAlt = 0x29334FFF,
   selected = 0x4C6B9EFF,
-  ink = 0xEBF0FFFF,
-  dark = 0x3A2410FF,
   medals = { 0xFFD25AFF, 0xD8DEE8FF, 0xE0995AFF },
 }
 
