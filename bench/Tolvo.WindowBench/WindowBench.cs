@@ -48,6 +48,9 @@ public static unsafe partial class WindowBench
             case "room-chat":
                 ChatRoom(frames);
                 return 0;
+            case "list-scroll":
+                ListScroll(frames);
+                return 0;
             case "shadow-on":
             case "shadow-off":
                 Shadows(frames, shadowPass: mode == "shadow-on");
@@ -59,7 +62,7 @@ public static unsafe partial class WindowBench
                 ImageChainBench.Raw(frames);
                 return 0;
             default:
-                Console.Error.WriteLine("cubes-engine|cubes-raw|lobby-offscreen|lobby-direct|room-chat|shadow-on|shadow-off|chain-engine|chain-raw [frames]");
+                Console.Error.WriteLine("cubes-engine|cubes-raw|lobby-offscreen|lobby-direct|room-chat|list-scroll|shadow-on|shadow-off|chain-engine|chain-raw [frames]");
                 return 2;
         }
     }
