@@ -46,7 +46,7 @@ public class LightmapConfig : Behaviour
         prop.LinearFogStartDistance = SceneFog.Start;
 
         var infos = new List<RendererInfo>();
-        foreach (var r in GetComponentsInChildren<MeshRenderer>())
+        foreach (var r in InScenery<MeshRenderer>())
         {
             if (r.LightmapIndex != -1)
             {
@@ -56,7 +56,7 @@ public class LightmapConfig : Behaviour
 
         prop.RendererInfos = [.. infos];
         prop.allMaterial = [];
-        if (GetComponentInChildren<Terrain>() is { } terrain)
+        if (InScenery<Terrain>().FirstOrDefault() is { } terrain)
         {
             prop.TerrainRendererInfo = new RendererInfo { LightmapIndex = terrain.LightmapIndex, LightmapOffsetScale = terrain.LightmapScaleOffset };
         }
@@ -93,7 +93,7 @@ public class LightmapConfig : Behaviour
             }
         }
 
-        if (GetComponentInChildren<Terrain>() is { } terrain)
+        if (InScenery<Terrain>().FirstOrDefault() is { } terrain)
         {
             terrain.LightmapIndex = prop.TerrainRendererInfo.LightmapIndex;
             if (!binit)
@@ -153,6 +153,36 @@ public class LightmapConfig : Behaviour
         if (InEffect.TryGetValue(SceneObject.Player, out var current) && ReferenceEquals(current, this))
         {
             InEffect.Remove(SceneObject.Player);
+        }
+    }
+
+    // The components of this object and its active descendants, in pre-order. Activity is read from each object's
+    // own switch: during the wake of a tree being activated, the descendants are not yet marked active.
+    private List<T> InScenery<T>() where T : class
+    {
+        var found = new List<T>();
+        Collect(Transform, found, own: true);
+        return found;
+    }
+
+    private static void Collect<T>(Transform t, List<T> into, bool own) where T : class
+    {
+        if (!own && !t.SceneObject.ActiveSelf)
+        {
+            return;
+        }
+
+        foreach (var c in t.SceneObject.Components)
+        {
+            if (c is T match && !c.IsDestroyed)
+            {
+                into.Add(match);
+            }
+        }
+
+        foreach (var child in t.Children)
+        {
+            Collect(child, into, own: false);
         }
     }
 
