@@ -63,43 +63,25 @@ public sealed class SceneryEffectRenderingTests(WindowFixture window)
         return new FrameImage(target.Width, target.Height, rgba);
     }
 
-    /// <summary>Runs a scene with the scenery content loaded from a fresh folder of its own; fog and lightmaps are reset after.</summary>
-    private T WithScenery<T>(Func<WindowHost, T> scene)
+    /// <summary>Runs a scene with the scenery content loaded from a fresh folder of its own; fog, lightmaps and the depth global are reset after.</summary>
+    private T WithScenery<T>(Func<WindowHost, T> scene) => window.RunWithContent(SceneryContent.Load, host =>
     {
-        var root = Path.Combine(Path.GetTempPath(), "tolvo-scenery-" + Guid.NewGuid().ToString("N"));
         try
         {
-            return window.Run(host =>
-            {
-                var original = host.Player.Platform;
-                host.Player.Platform = new PlatformServices(ApplicationPaths.UnderRoot(root));
-                try
-                {
-                    SceneryContent.Load();
-                    return scene(host);
-                }
-                finally
-                {
-                    foreach (var r in host.Player.Roots.ToArray())
-                    {
-                        EngineObject.DestroyImmediate(r);
-                    }
-
-                    (SceneFog.Enabled, SceneLighting.Lightmaps) = (false, null);
-                    Shaders.SetGlobalTexture(VXDepth.DepthTextureGlobal, null);
-                    AssetBundleManager.UnLoadAllAssetBundles();
-                    host.Player.Platform = original;
-                }
-            });
+            return scene(host);
         }
         finally
         {
-            if (Directory.Exists(root))
+            foreach (var r in host.Player.Roots.ToArray())
             {
-                Directory.Delete(root, recursive: true);
+                EngineObject.DestroyImmediate(r);
             }
         }
-    }
+    }, () =>
+    {
+        (SceneFog.Enabled, SceneLighting.Lightmaps) = (false, null);
+        Shaders.SetGlobalTexture(VXDepth.DepthTextureGlobal, null);
+    });
 
     /// <summary>
     /// Red, green and blue boxes at different distances, none on the centre lines: a flip or mirror shows. Their
