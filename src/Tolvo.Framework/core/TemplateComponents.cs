@@ -40,6 +40,11 @@ internal static class TemplateComponents
         typeof(PlayerShadow),
         typeof(ShakeCamera),
         typeof(TrailRendererEx),
+        typeof(LightmapConfig),
+        typeof(VXDepth),
+        typeof(ScreenEffectBase),
+        typeof(BlurDemo),
+        typeof(PJShadow),
     ];
 
     // Registered when the framework assembly loads, before any of its code can read a template.
