@@ -73,12 +73,21 @@ public sealed class ChatRoomScreenTests(WindowFixture window)
             LuaManager.m_luaEnv!.Run("UTableView.MoveTo(require('rooms.chat.room').list, 1, 0, 0)", "probe");
             host.Run(5);
 
-            // The frame as it is, then once the star has stepped to its next frame.
-            var starImage = EmojiOf(Star)[0];
-            var shownFrame = starImage.Sprite;
-            var captured = host.CaptureFrame();
-            var starArea = UiBuilder.ScreenRect((RectTransform)starImage.Transform);
-            StepUntil(host, () => !ReferenceEquals(starImage.Sprite, shownFrame));
+            // The frame as it is, then once the star has stepped to its next frame. A row drawn again meanwhile (the
+            // voice line's clip arrives on its own time) makes new emoji images: then look again.
+            Image starImage;
+            FrameImage captured;
+            Rect starArea;
+            do
+            {
+                starImage = EmojiOf(Star)[0];
+                var shownFrame = starImage.Sprite;
+                captured = host.CaptureFrame();
+                starArea = UiBuilder.ScreenRect((RectTransform)starImage.Transform);
+                StepUntil(host, () => !EngineObject.IsAlive(starImage) || !ReferenceEquals(starImage.Sprite, shownFrame));
+            }
+            while (!EngineObject.IsAlive(starImage));
+
             host.Run(1);
             var later = host.CaptureFrame();
             return (captured, later, starArea, EmojiOf(Pair).Select(i => UiBuilder.ScreenRect((RectTransform)i.Transform)).ToArray(),
