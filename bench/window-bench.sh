@@ -1,19 +1,29 @@
 #!/usr/bin/env bash
 # Window frame benchmarks under Xvfb, one window per process, the sides run alternately: 1,000 lit cubes through the
-# engine against a raw window-library loop, and the lobby with and without the off-screen frame. Prints the median
-# and the best of each side with their ratios (the best is the steadier figure on a shared machine).
-# Usage: bench/window-bench.sh [rounds] [frames]
+# engine against a raw window-library loop, the lobby with and without the off-screen frame, and the lobby as the game
+# runs it against a raw loop that draws the same boxes, pictures and texts (the engine side of each round writes what
+# it shows, the raw side of that round draws it). Prints the median and the best of each side with their ratios (the
+# best is the steadier figure on a shared machine).
+# Usage: bench/window-bench.sh [rounds] [frames] [modes] (modes: a quoted list, all by default)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds=${1:-5}
 frames=${2:-600}
+modes=${3:-cubes-engine cubes-raw lobby-offscreen lobby-direct lobby-engine lobby-raw}
 dotnet build bench/Tolvo.WindowBench/Tolvo.WindowBench.csproj -c Release -nologo -clp:ErrorsOnly >/dev/null
 bin=bench/Tolvo.WindowBench/bin/Release/net10.0/Tolvo.WindowBench
 out=$(mktemp)
-trap 'rm -f "$out"' EXIT
+look=$(mktemp -d)
+trap 'rm -rf "$out" "$look"' EXIT
 for ((r = 1; r <= rounds; r++)); do
-  for mode in cubes-engine cubes-raw lobby-offscreen lobby-direct; do
-    xvfb-run -a -s "-screen 0 1280x720x24" "$bin" "$mode" "$frames" 2>/dev/null | grep -E '^(cubes|lobby)-[a-z]+ frame_ms=' >>"$out"
+  for mode in $modes; do
+    # A display taken by another server between the pick and the start fails the run: it is tried again.
+    for ((try = 1; try <= 3; try++)); do
+      line=$(xvfb-run -a -s "-screen 0 1280x720x24" "$bin" "$mode" "$frames" "$look/lobby.txt" 2>"$look/err" | grep -E '^(cubes|lobby)-[a-z]+ frame_ms=' || true)
+      [[ -n $line ]] && break
+    done
+    [[ -n $line ]] || { grep -v ALSA "$look/err" | tail -20 >&2; echo "$mode gave no figures" >&2; exit 1; }
+    echo "$line" >>"$out"
   done
 done
 cat "$out"
@@ -29,12 +39,16 @@ awk '
     for (i = 2; i <= count; i++) if (arr[key, i] < m) m = arr[key, i]
     return m
   }
+  # Medians of each side, the median of the ratios round by round, and the best of each side.
+  function pair(label, a, b,   x, y, i, r) {
+    if (!n[a] || !n[b]) return
+    x = median(frame, a, n[a]); y = median(frame, b, n[b])
+    for (i = 1; i <= n[a] && i <= n[b]; i++) r[1, i] = frame[a, i] / frame[b, i]
+    printf "%s: %s %.3f ms, %s %.3f ms, ratio %.2f, median ratio of %d rounds %.2f; best of each %.3f / %.3f ms (%.2f)\n", label, a, x, b, y, x / y, i - 1, median(r, 1, i - 1), least(frame, a, n[a]), least(frame, b, n[b]), least(frame, a, n[a]) / least(frame, b, n[b])
+  }
   END {
-    e = median(frame, "cubes-engine", n["cubes-engine"]); w = median(frame, "cubes-raw", n["cubes-raw"])
-    o = median(frame, "lobby-offscreen", n["lobby-offscreen"]); d = median(frame, "lobby-direct", n["lobby-direct"])
-    printf "cubes: engine %.3f ms, raw %.3f ms, ratio %.2f; camera system %.3f ms, %.1f B per frame\n", e, w, e / w, median(cam, "cubes-engine", n["cubes-engine"]), median(bytes, "cubes-engine", n["cubes-engine"])
-    printf "lobby: off-screen frame %.3f ms, direct %.3f ms, ratio %.2f\n", o, d, o / d
-    e = least(frame, "cubes-engine", n["cubes-engine"]); w = least(frame, "cubes-raw", n["cubes-raw"])
-    o = least(frame, "lobby-offscreen", n["lobby-offscreen"]); d = least(frame, "lobby-direct", n["lobby-direct"])
-    printf "best of each: cubes %.3f / %.3f ms (%.2f), lobby %.3f / %.3f ms (%.2f)\n", e, w, e / w, o, d, o / d
+    pair("cubes", "cubes-engine", "cubes-raw")
+    if (n["cubes-engine"]) printf "cubes: camera system %.3f ms, %.1f B per frame\n", median(cam, "cubes-engine", n["cubes-engine"]), median(bytes, "cubes-engine", n["cubes-engine"])
+    pair("lobby, off-screen frame against direct", "lobby-offscreen", "lobby-direct")
+    pair("lobby as the game runs it against the look-alike", "lobby-engine", "lobby-raw")
   }' "$out"

@@ -45,8 +45,20 @@ public static unsafe class WindowBench
             case "lobby-direct":
                 Lobby(frames, offscreen: false);
                 return 0;
+            case "lobby-engine":
+                Lobby(frames, offscreen: null, describe: args.Length > 2 ? args[2] : null);
+                return 0;
+            case "lobby-raw" when args.Length > 2:
+                LobbyLookAlike.Run(args[2], frames);
+                return 0;
+            case "startup":
+                StartupBench.Pairs(args.Length > 1 ? frames : 3);
+                return 0;
+            case "startup-floor":
+                StartupBench.Floor();
+                return 0;
             default:
-                Console.Error.WriteLine("cubes-engine|cubes-raw|lobby-offscreen|lobby-direct [frames]");
+                Console.Error.WriteLine("cubes-engine|cubes-raw|lobby-offscreen|lobby-direct|lobby-engine [frames [description]]|lobby-raw frames description|startup [pairs]|startup-floor");
                 return 2;
         }
     }
@@ -149,7 +161,11 @@ public static unsafe class WindowBench
         Raylib.CloseWindow();
     }
 
-    private static void Lobby(int frames, bool offscreen)
+    /// <summary>
+    /// The game's lobby: with the off-screen frame, drawn straight into the window, or (null) as the window's probe
+    /// chooses, which is what the game runs; then writes what it shows when a description file is named.
+    /// </summary>
+    private static void Lobby(int frames, bool? offscreen, string? describe = null)
     {
         var root = Path.Combine(Path.GetTempPath(), "tolvo-bench-" + Guid.NewGuid().ToString("N"));
         using (var host = new WindowHost(new WindowOptions { Title = "lobby", OffscreenFrame = offscreen, Paths = ApplicationPaths.UnderRoot(root) }))
@@ -161,7 +177,7 @@ public static unsafe class WindowBench
             using var session = GameSession.Start(host.Player, new GameSettings { BotSeconds = 0 }, release);
             var clock = Stopwatch.StartNew();
             while (SceneObject.FindObjectOfType<Main>(true) is not null
-                || !SceneObject.FindObjectsOfType<Text>(true).Any(t => t.SceneObject.Name.StartsWith("lobby_http", StringComparison.Ordinal) && t.text.StartsWith("HTTP 200", StringComparison.Ordinal)))
+                || !SceneObject.FindObjectsOfType<Text>(true).Any(t => t.SceneObject.Name.StartsWith("lobby_http", StringComparison.Ordinal) && t.text.Replace('\u00A0', ' ').StartsWith("HTTP 200", StringComparison.Ordinal)))
             {
                 if (clock.Elapsed > TimeSpan.FromSeconds(60) || !host.Step())
                 {
@@ -170,8 +186,19 @@ public static unsafe class WindowBench
             }
 
             host.Player.Platform.Quality.TargetFrameRate = 100000;
+            host.Device.ClearColor = LobbyClear;
             Measure(frames, () => host.Step(), () => { }, out var total);
-            Report(offscreen ? "lobby-offscreen" : "lobby-direct", frames, total, 0, 0);
+            Report(offscreen switch { true => "lobby-offscreen", false => "lobby-direct", null => "lobby-engine" }, frames, total, 0, 0);
+            if (describe is not null)
+            {
+                LobbyLookAlike.Describe(host.Player, LobbyClear, describe);
+            }
+
+            if (Environment.GetEnvironmentVariable("TOLVO_BENCH_SHOT") is { Length: > 0 } shot)
+            {
+                host.SaveScreenshot(shot);
+            }
+
             LuaManager.mIns?.ShutDownLuaEnv();
             SocketManager.DestroySocket();
             AssetBundleManager.UnLoadAllAssetBundles();
@@ -186,7 +213,10 @@ public static unsafe class WindowBench
         }
     }
 
-    private static void Measure(int frames, Action frame, Action reset, out long total)
+    /// <summary>The game's clear colour behind its screens.</summary>
+    private static readonly Color LobbyClear = new(0.05f, 0.06f, 0.09f);
+
+    internal static void Measure(int frames, Action frame, Action reset, out long total)
     {
         for (var i = 0; i < Warmup; i++)
         {
@@ -211,7 +241,7 @@ public static unsafe class WindowBench
         Gl.ReadPixels(0, 0, 1, 1, Gl.Rgba, Gl.UnsignedByte, &pixel);
     }
 
-    private static void Report(string name, int frames, long total, long camera, long bytes)
+    internal static void Report(string name, int frames, long total, long camera, long bytes)
     {
         double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / frames;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
