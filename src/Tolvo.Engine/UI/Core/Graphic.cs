@@ -309,6 +309,7 @@ public class Graphic : Behaviour, IRectDimensionsListener
     protected internal override void OnDisable()
     {
         Depth = -1;
+        DrawListVertex = -1;
         SetLayoutDirty();
     }
 

@@ -375,14 +375,19 @@ internal sealed partial class UiSystem
     {
         if (tint != Color.White)
         {
-            return CopyTinted(vertices, dst, world, tint, alpha);
+            return Copy<Tinted>(vertices, dst, world, tint, alpha);
         }
 
-        return alpha < 1f ? CopyFaded(vertices, dst, world, alpha) : Copy(vertices, dst, world);
+        return alpha < 1f ? Copy<Faded>(vertices, dst, world, tint, alpha) : Copy<Unchanged>(vertices, dst, world, tint, alpha);
     }
 
-    // Each copy returns the bitwise or of the alphas written: 0 when every vertex ends fully transparent.
-    private static int Copy(ReadOnlySpan<UiVertex> src, Span<UiDrawVertex> dst, in Matrix4x4 world)
+    /// <summary>
+    /// Copies the vertices into world space with their colours changed by <typeparamref name="TColour"/> (a struct, so
+    /// each kind gets its own loop); returns the bitwise or of the alphas written: 0 when every vertex ends fully
+    /// transparent.
+    /// </summary>
+    private static int Copy<TColour>(ReadOnlySpan<UiVertex> src, Span<UiDrawVertex> dst, in Matrix4x4 world, Color tint, float alpha)
+        where TColour : struct, IVertexColour
     {
         var m = world;
         var alphas = 0;
@@ -391,48 +396,33 @@ internal sealed partial class UiSystem
             ref readonly var v = ref src[i];
             ref var d = ref dst[i];
             d.Position = Vector3.Transform(v.Position, m);
-            d.Color = v.Color;
-            d.Uv = v.Uv0;
-            alphas |= v.Color.A;
-        }
-
-        return alphas;
-    }
-
-    private static int CopyFaded(ReadOnlySpan<UiVertex> src, Span<UiDrawVertex> dst, in Matrix4x4 world, float alpha)
-    {
-        var m = world;
-        var alphas = 0;
-        for (var i = 0; i < src.Length; i++)
-        {
-            ref readonly var v = ref src[i];
-            ref var d = ref dst[i];
-            d.Position = Vector3.Transform(v.Position, m);
-            var a = (byte)MathF.Round(v.Color.A * alpha);
-            d.Color = v.Color with { A = a };
-            d.Uv = v.Uv0;
-            alphas |= a;
-        }
-
-        return alphas;
-    }
-
-    private static int CopyTinted(ReadOnlySpan<UiVertex> src, Span<UiDrawVertex> dst, in Matrix4x4 world, Color tint, float alpha)
-    {
-        var m = world;
-        var alphas = 0;
-        for (var i = 0; i < src.Length; i++)
-        {
-            ref readonly var v = ref src[i];
-            ref var d = ref dst[i];
-            d.Position = Vector3.Transform(v.Position, m);
-            var c = Tint(v.Color, tint, alpha);
+            var c = TColour.Apply(v.Color, tint, alpha);
             d.Color = c;
             d.Uv = v.Uv0;
             alphas |= c.A;
         }
 
         return alphas;
+    }
+
+    private interface IVertexColour
+    {
+        static abstract Color32 Apply(Color32 c, Color tint, float alpha);
+    }
+
+    private readonly struct Unchanged : IVertexColour
+    {
+        public static Color32 Apply(Color32 c, Color tint, float alpha) => c;
+    }
+
+    private readonly struct Faded : IVertexColour
+    {
+        public static Color32 Apply(Color32 c, Color tint, float alpha) => c with { A = (byte)MathF.Round(c.A * alpha) };
+    }
+
+    private readonly struct Tinted : IVertexColour
+    {
+        public static Color32 Apply(Color32 c, Color tint, float alpha) => Tint(c, tint, alpha);
     }
 
     private static Color32 Tint(Color32 c, Color tint, float alpha) => new(
