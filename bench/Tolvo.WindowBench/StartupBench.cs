@@ -94,19 +94,44 @@ internal static class StartupBench
             var seen = new TaskCompletionSource<double>(TaskCreationOptions.RunContinuationsAsynchronously);
             var clock = Stopwatch.StartNew();
             using var process = new Process { StartInfo = info };
+            var tail = new Queue<string>();
             process.OutputDataReceived += (_, e) =>
             {
-                if (e.Data is { } line && line.Contains(marker, StringComparison.Ordinal))
+                if (e.Data is not { } line)
+                {
+                    return;
+                }
+
+                if (line.Contains(marker, StringComparison.Ordinal))
                 {
                     seen.TrySetResult(clock.Elapsed.TotalMilliseconds);
                 }
+
+                lock (tail)
+                {
+                    tail.Enqueue(line);
+                    if (tail.Count > 20)
+                    {
+                        tail.Dequeue();
+                    }
+                }
             };
             process.ErrorDataReceived += (_, _) => { };
-            process.Exited += (_, _) => seen.TrySetException(new InvalidOperationException($"{Path.GetFileName(file)} ended before \"{marker}\""));
-            process.EnableRaisingEvents = true;
             process.Start();
             process.BeginOutputReadLine();
             process.BeginErrorReadLine();
+
+            // The exit is waited for with the output read to its end, so a marker in the last lines still counts.
+            _ = process.WaitForExitAsync().ContinueWith(
+                _ =>
+                {
+                    lock (tail)
+                    {
+                        seen.TrySetException(new InvalidOperationException(
+                            $"{Path.GetFileName(file)} ended ({process.ExitCode}) before \"{marker}\"; it printed last:\n" + string.Join('\n', tail)));
+                    }
+                },
+                TaskScheduler.Default);
             if (!seen.Task.Wait(Limit))
             {
                 process.Kill(entireProcessTree: true);
