@@ -1,8 +1,8 @@
 using System.Buffers.Binary;
 using System.Net;
 using System.Text;
-using Tolvo.Engine;
 using QEV.HTTP;
+using Tolvo.Engine;
 using Tolvo.Engine.Lua;
 using Tolvo.Server.Http;
 using Tolvo.Server.Release;
