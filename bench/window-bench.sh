@@ -1,23 +1,33 @@
 #!/usr/bin/env bash
 # Window frame benchmarks under Xvfb, one window per process, the sides run alternately: 1,000 lit cubes through the
-# engine against a raw window-library loop, the lobby with and without the off-screen frame, 50 characters with
-# planar shadows with and without the shadow pass, six copies through one material in a camera's image chain
-# against a raw loop of the same copies, the chat room and the list room (scrolled at 1,000 px per frame) against
-# the lobby, 300 cubes through a camera with its own colour and depth targets against the same scene drawn straight
-# to the screen, and the shipped blur at its default passes against a plain copy. Prints the median and the best of
-# each side with their ratios (the best is the steadier figure on a shared machine).
-# Usage: bench/window-bench.sh [rounds] [frames]
+# engine against a raw window-library loop, the lobby with and without the off-screen frame, the lobby as the game
+# runs it against a raw loop that draws the same boxes, pictures and texts (the engine side of each round writes what
+# it shows, the raw side of that round draws it), the chat room and the list room (scrolled at 1,000 px per frame)
+# against the lobby, 50 characters with planar shadows with and without the shadow pass, six copies through one
+# material in a camera's image chain against a raw loop of the same copies, 300 cubes through a camera with its own
+# colour and depth targets against the same scene drawn straight to the screen, and the shipped blur at its default
+# passes against a plain copy. Prints the median and the best of each side with their ratios (the best is the
+# steadier figure on a shared machine).
+# Usage: bench/window-bench.sh [rounds] [frames] [modes] (modes: a quoted list, all by default)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds=${1:-5}
 frames=${2:-600}
+modes=${3:-cubes-engine cubes-raw lobby-offscreen lobby-direct lobby-engine lobby-raw room-chat list-scroll shadow-on shadow-off chain-engine chain-raw depth-targets depth-direct blur-demo blur-copy}
 dotnet build bench/Tolvo.WindowBench/Tolvo.WindowBench.csproj -c Release -nologo -clp:ErrorsOnly >/dev/null
 bin=bench/Tolvo.WindowBench/bin/Release/net10.0/Tolvo.WindowBench
 out=$(mktemp)
-trap 'rm -f "$out"' EXIT
+look=$(mktemp -d)
+trap 'rm -rf "$out" "$look"' EXIT
 for ((r = 1; r <= rounds; r++)); do
-  for mode in cubes-engine cubes-raw lobby-offscreen lobby-direct room-chat list-scroll shadow-on shadow-off chain-engine chain-raw depth-targets depth-direct blur-demo blur-copy; do
-    xvfb-run -a -s "-screen 0 1280x720x24" "$bin" "$mode" "$frames" 2>/dev/null | grep -E '^(cubes|lobby|room|list|shadow|chain|depth|blur)-[a-z]+ frame_ms=' >>"$out"
+  for mode in $modes; do
+    # A display taken by another server between the pick and the start fails the run: it is tried again.
+    for ((try = 1; try <= 3; try++)); do
+      line=$(xvfb-run -a -s "-screen 0 1280x720x24" "$bin" "$mode" "$frames" "$look/lobby.txt" 2>"$look/err" | grep -E '^(cubes|lobby|room|list|shadow|chain|depth|blur)-[a-z]+ frame_ms=' || true)
+      [[ -n $line ]] && break
+    done
+    [[ -n $line ]] || { grep -v ALSA "$look/err" | tail -20 >&2; echo "$mode gave no figures" >&2; exit 1; }
+    echo "$line" >>"$out"
   done
 done
 cat "$out"
@@ -33,28 +43,25 @@ awk '
     for (i = 2; i <= count; i++) if (arr[key, i] < m) m = arr[key, i]
     return m
   }
+  # Medians of each side, the median of the ratios round by round, and the best of each side.
+  function pair(label, a, b,   x, y, i, r) {
+    if (!n[a] || !n[b]) return
+    x = median(frame, a, n[a]); y = median(frame, b, n[b])
+    for (i = 1; i <= n[a] && i <= n[b]; i++) r[1, i] = frame[a, i] / frame[b, i]
+    printf "%s: %s %.3f ms, %s %.3f ms, ratio %.2f, median ratio of %d rounds %.2f; best of each %.3f / %.3f ms (%.2f)\n", label, a, x, b, y, x / y, i - 1, median(r, 1, i - 1), least(frame, a, n[a]), least(frame, b, n[b]), least(frame, a, n[a]) / least(frame, b, n[b])
+  }
   END {
-    e = median(frame, "cubes-engine", n["cubes-engine"]); w = median(frame, "cubes-raw", n["cubes-raw"])
-    o = median(frame, "lobby-offscreen", n["lobby-offscreen"]); d = median(frame, "lobby-direct", n["lobby-direct"])
-    printf "cubes: engine %.3f ms, raw %.3f ms, ratio %.2f; camera system %.3f ms, %.1f B per frame\n", e, w, e / w, median(cam, "cubes-engine", n["cubes-engine"]), median(bytes, "cubes-engine", n["cubes-engine"])
-    printf "lobby: off-screen frame %.3f ms, direct %.3f ms, ratio %.2f\n", o, d, o / d
-    rc = median(frame, "room-chat", n["room-chat"])
-    printf "chat room: %.3f ms, lobby %.3f ms, ratio %.2f\n", rc, d, rc / d
-    l = median(frame, "list-scroll", n["list-scroll"])
-    printf "list room scrolled 1,000 px per frame: %.3f ms, lobby %.3f ms, ratio %.2f (best %.3f / %.3f ms)\n", l, d, l / d, least(frame, "list-scroll", n["list-scroll"]), least(frame, "lobby-direct", n["lobby-direct"])
-    s = median(frame, "shadow-on", n["shadow-on"]); u = median(frame, "shadow-off", n["shadow-off"])
-    printf "shadows: with the shadow pass %.3f ms, without %.3f ms, ratio %.2f\n", s, u, s / u
-    ce = median(frame, "chain-engine", n["chain-engine"]); cr = median(frame, "chain-raw", n["chain-raw"])
-    printf "image chain: engine %.3f ms, raw %.3f ms, ratio %.2f; %.1f B per frame, %d targets made after warm-up\n", ce, cr, ce / cr, median(cam, "chain-engine", n["chain-engine"]), median(bytes, "chain-engine", n["chain-engine"])
-    dt = median(frame, "depth-targets", n["depth-targets"]); dd = median(frame, "depth-direct", n["depth-direct"])
-    printf "depth targets: %.3f ms, straight to the screen %.3f ms, ratio %.2f; %.1f B per frame, %d targets made after warm-up\n", dt, dd, dt / dd, median(cam, "depth-targets", n["depth-targets"]), median(bytes, "depth-targets", n["depth-targets"])
-    bd = median(frame, "blur-demo", n["blur-demo"]); bc = median(frame, "blur-copy", n["blur-copy"])
-    printf "blur: %.3f ms, plain copy %.3f ms, ratio %.2f; %.1f B per frame, %d targets made after warm-up\n", bd, bc, bd / bc, median(cam, "blur-demo", n["blur-demo"]), median(bytes, "blur-demo", n["blur-demo"])
-    e = least(frame, "cubes-engine", n["cubes-engine"]); w = least(frame, "cubes-raw", n["cubes-raw"])
-    o = least(frame, "lobby-offscreen", n["lobby-offscreen"]); d = least(frame, "lobby-direct", n["lobby-direct"])
-    s = least(frame, "shadow-on", n["shadow-on"]); u = least(frame, "shadow-off", n["shadow-off"])
-    ce = least(frame, "chain-engine", n["chain-engine"]); cr = least(frame, "chain-raw", n["chain-raw"])
-    dt = least(frame, "depth-targets", n["depth-targets"]); dd = least(frame, "depth-direct", n["depth-direct"])
-    bd = least(frame, "blur-demo", n["blur-demo"]); bc = least(frame, "blur-copy", n["blur-copy"])
-    printf "best of each: cubes %.3f / %.3f ms (%.2f), lobby %.3f / %.3f ms (%.2f), shadows %.3f / %.3f ms (%.2f), image chain %.3f / %.3f ms (%.2f), depth targets %.3f / %.3f ms (%.2f), blur %.3f / %.3f ms (%.2f)\n", e, w, e / w, o, d, o / d, s, u, s / u, ce, cr, ce / cr, dt, dd, dt / dd, bd, bc, bd / bc
+    pair("cubes", "cubes-engine", "cubes-raw")
+    if (n["cubes-engine"]) printf "cubes: camera system %.3f ms, %.1f B per frame\n", median(cam, "cubes-engine", n["cubes-engine"]), median(bytes, "cubes-engine", n["cubes-engine"])
+    pair("lobby, off-screen frame against direct", "lobby-offscreen", "lobby-direct")
+    pair("lobby as the game runs it against the look-alike", "lobby-engine", "lobby-raw")
+    pair("chat room against the lobby", "room-chat", "lobby-direct")
+    pair("list room scrolled 1,000 px per frame against the lobby", "list-scroll", "lobby-direct")
+    pair("shadows, with the shadow pass against without", "shadow-on", "shadow-off")
+    pair("image chain, engine against raw", "chain-engine", "chain-raw")
+    pair("depth targets against straight to the screen", "depth-targets", "depth-direct")
+    pair("blur against a plain copy", "blur-demo", "blur-copy")
+    if (n["chain-engine"]) printf "image chain: %.1f B per frame, %d targets made after warm-up\n", median(cam, "chain-engine", n["chain-engine"]), median(bytes, "chain-engine", n["chain-engine"])
+    if (n["depth-targets"]) printf "depth targets: %.1f B per frame, %d targets made after warm-up\n", median(cam, "depth-targets", n["depth-targets"]), median(bytes, "depth-targets", n["depth-targets"])
+    if (n["blur-demo"]) printf "blur: %.1f B per frame, %d targets made after warm-up\n", median(cam, "blur-demo", n["blur-demo"]), median(bytes, "blur-demo", n["blur-demo"])
   }' "$out"

@@ -69,8 +69,20 @@ public static unsafe partial class WindowBench
             case "blur-copy":
                 SceneryFxBench.Blur(frames, blur: mode == "blur-demo");
                 return 0;
+            case "lobby-engine":
+                Lobby(frames, offscreen: null, describe: args.Length > 2 ? args[2] : null);
+                return 0;
+            case "lobby-raw" when args.Length > 2:
+                LobbyLookAlike.Run(args[2], frames);
+                return 0;
+            case "startup":
+                StartupBench.Pairs(args.Length > 1 ? frames : 3);
+                return 0;
+            case "startup-floor":
+                StartupBench.Floor();
+                return 0;
             default:
-                Console.Error.WriteLine("cubes-engine|cubes-raw|lobby-offscreen|lobby-direct|room-chat|list-scroll|shadow-on|shadow-off|chain-engine|chain-raw|depth-targets|depth-direct|blur-demo|blur-copy [frames]");
+                Console.Error.WriteLine("cubes-engine|cubes-raw|lobby-offscreen|lobby-direct|lobby-engine [frames [description]]|lobby-raw frames description|room-chat|list-scroll|shadow-on|shadow-off|chain-engine|chain-raw|depth-targets|depth-direct|blur-demo|blur-copy [frames]|startup [pairs]|startup-floor");
                 return 2;
         }
     }
@@ -173,21 +185,35 @@ public static unsafe partial class WindowBench
         Raylib.CloseWindow();
     }
 
-    private static void Lobby(int frames, bool offscreen) =>
+    /// <summary>
+    /// The game's lobby: with the off-screen frame, drawn straight into the window, or (null) as the window's probe
+    /// chooses, which is what the game runs; then writes what it shows when a description file is named.
+    /// </summary>
+    private static void Lobby(int frames, bool? offscreen, string? describe = null) =>
         InTheLobby(offscreen, (host, _) =>
         {
             Measure(frames, () => host.Step(), () => { }, out var total);
-            Report(offscreen ? "lobby-offscreen" : "lobby-direct", frames, total, 0, 0);
+            Report(offscreen switch { true => "lobby-offscreen", false => "lobby-direct", null => "lobby-engine" }, frames, total, 0, 0);
+            if (describe is not null)
+            {
+                LobbyLookAlike.Describe(host.Player, LobbyClear, describe);
+            }
+
+            if (Environment.GetEnvironmentVariable("TOLVO_BENCH_SHOT") is { Length: > 0 } shot)
+            {
+                host.SaveScreenshot(shot);
+            }
         });
 
     /// <summary>The game started in a window and shown up to its lobby, then <paramref name="measure"/>, then shut down.</summary>
-    private static void InTheLobby(bool offscreen, Action<WindowHost, GameSession> measure)
+    private static void InTheLobby(bool? offscreen, Action<WindowHost, GameSession> measure)
     {
         var root = Path.Combine(Path.GetTempPath(), "tolvo-bench-" + Guid.NewGuid().ToString("N"));
         using (var host = new WindowHost(new WindowOptions { Title = "lobby", OffscreenFrame = offscreen, Paths = ApplicationPaths.UnderRoot(root) }))
         {
             var release = Path.Combine(root, "release");
             GameFiles.Install(host.Player.Platform.Paths, release);
+            DataTool.SetBool(GameStart.GuideSeenKey, true);
             GameFonts.Install();
             AppManager.loginCount = 1;
             using var session = GameSession.Start(host.Player, new GameSettings { BotSeconds = 0 }, release);
@@ -202,6 +228,7 @@ public static unsafe partial class WindowBench
             }
 
             host.Player.Platform.Quality.TargetFrameRate = 100000;
+            host.Device.ClearColor = LobbyClear;
             measure(host, session);
             LuaManager.mIns?.ShutDownLuaEnv();
             SocketManager.DestroySocket();
@@ -216,6 +243,9 @@ public static unsafe partial class WindowBench
         {
         }
     }
+
+    /// <summary>The game's clear colour behind its screens.</summary>
+    private static readonly Color LobbyClear = new(0.05f, 0.06f, 0.09f);
 
     internal static void Measure(int frames, Action frame, Action reset, out long total)
     {
@@ -242,7 +272,7 @@ public static unsafe partial class WindowBench
         Gl.ReadPixels(0, 0, 1, 1, Gl.Rgba, Gl.UnsignedByte, &pixel);
     }
 
-    private static void Report(string name, int frames, long total, long camera, long bytes)
+    internal static void Report(string name, int frames, long total, long camera, long bytes)
     {
         double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency / frames;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

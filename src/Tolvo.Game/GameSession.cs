@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Net;
 using System.Text;
+using QEV.HTTP;
 using Tolvo.Engine;
 using Tolvo.Engine.Lua;
 using Tolvo.Server.Http;
@@ -18,6 +19,11 @@ public sealed class GameSession : IDisposable
 {
     /// <summary>Folder of the built-in templates under the packaged data.</summary>
     public const string TemplatesFolder = "Resources";
+
+    /// <summary>Path of the request that warms the HTTP client and server while the start screen fades in.</summary>
+    private const string WarmPath = "/release/version.json";
+
+    private const int WarmTimeoutMs = 10_000;
 
     /// <summary>Chat command of the game's peer and the player id of the bot's lines.</summary>
     public const short ChatCommand = TcpCommands.Chat;
@@ -45,8 +51,10 @@ public sealed class GameSession : IDisposable
     public const string BotRecording = "voice/recording.mp3";
 
     private readonly IDisposable _bindings;
-    private readonly Timer? _bot;
+    private readonly Task? _starting;
     private readonly Lazy<string?> _botVoiceLine;
+    private IDisposable? _warming;
+    private Timer? _bot;
     private VoiceStore? _voice;
     private HttpServer? _http;
     private TcpGameServer? _tcp;
@@ -60,38 +68,17 @@ public sealed class GameSession : IDisposable
         player.Resources.Root = Path.Combine(packaged, TemplatesFolder);
         if (settings.Embedded)
         {
-            var options = new HttpServerOptions { Address = IPAddress.Loopback, Port = settings.HttpPort };
-            if (releaseFolder is not null && File.Exists(Path.Combine(releaseFolder, ContentRelease.RecordFile)))
-            {
-                var release = ContentRelease.Load(releaseFolder);
-                options.Endpoints.Add(release.Map);
-                if (!release.IsSigned)
-                {
-                    Log.Warning("the content release is not signed, the game will refuse its version list: " + releaseFolder);
-                }
-            }
-            else
-            {
-                Log.Warning("no content release to serve: " + releaseFolder);
-            }
-
-            _voice = new VoiceStore(new VoiceOptions());
-            options.Endpoints.Add(_voice.Map);
-            _http = HttpServer.StartAsync(options).GetAwaiter().GetResult();
-            _tcp = TcpGameServer.Start(new TcpGameServerOptions { Address = IPAddress.Loopback, Port = settings.TcpPort });
-            GameServer.HttpBase = _http.BaseAddress.ToString().TrimEnd('/');
-            GameServer.TcpHost = _tcp.EndPoint.Address.ToString();
-            GameServer.TcpPort = _tcp.Port;
-            if (settings.BotSeconds > 0)
-            {
-                var period = TimeSpan.FromSeconds(settings.BotSeconds);
-                _bot = new Timer(_ => PostBotLine(), null, period, period);
-            }
-
-            Log.Info($"embedded server: HTTP {GameServer.HttpBase}, TCP {GameServer.TcpHost}:{GameServer.TcpPort}");
+            // The release is checked before this returns, so what it serves is what was there now. The servers
+            // start on a worker while the window shows the start screen fading in; the scripts ask where they are
+            // only after the fade-in, and wait there if they are still starting.
+            var release = LoadRelease(releaseFolder);
+            _starting = Task.Run(() => StartEmbedded(settings, release));
+            GameServer.Starting = _starting;
+            _warming = player.AddSystem(FramePhase.Update, WarmFirstRequest);
         }
         else
         {
+            GameServer.Starting = null;
             GameServer.HttpBase = settings.HttpBase.TrimEnd('/');
             GameServer.TcpHost = settings.TcpHost;
             GameServer.TcpPort = settings.TcpPort;
@@ -108,11 +95,25 @@ public sealed class GameSession : IDisposable
 
     public GameSettings Settings { get; }
 
-    /// <summary>The embedded TCP side, when there is one.</summary>
-    public TcpGameServer? Tcp => _tcp;
+    /// <summary>The embedded TCP side, when there is one (once it has started).</summary>
+    public TcpGameServer? Tcp
+    {
+        get
+        {
+            _starting?.GetAwaiter().GetResult();
+            return _tcp;
+        }
+    }
 
-    /// <summary>The embedded HTTP side, when there is one.</summary>
-    public HttpServer? Http => _http;
+    /// <summary>The embedded HTTP side, when there is one (once it has started).</summary>
+    public HttpServer? Http
+    {
+        get
+        {
+            _starting?.GetAwaiter().GetResult();
+            return _http;
+        }
+    }
 
     /// <summary>
     /// Sets the player up for the game and loads the first scene. <paramref name="releaseFolder"/> holds the content
@@ -170,6 +171,16 @@ public sealed class GameSession : IDisposable
 
     public void Dispose()
     {
+        try
+        {
+            _starting?.Wait();
+        }
+        catch (AggregateException)
+        {
+            // A start that failed was logged and left nothing to stop.
+        }
+
+        _warming?.Dispose();
         _bot?.Dispose();
         _bindings.Dispose();
         _tcp?.Dispose();
@@ -178,6 +189,82 @@ public sealed class GameSession : IDisposable
         _http = null;
         _voice?.Dispose();
         _voice = null;
+    }
+
+    /// <summary>The content release of <paramref name="releaseFolder"/>, checked; null when there is none to serve.</summary>
+    private static ContentRelease? LoadRelease(string? releaseFolder)
+    {
+        if (releaseFolder is null || !File.Exists(Path.Combine(releaseFolder, ContentRelease.RecordFile)))
+        {
+            Log.Warning("no content release to serve: " + releaseFolder);
+            return null;
+        }
+
+        var release = ContentRelease.Load(releaseFolder);
+        if (!release.IsSigned)
+        {
+            Log.Warning("the content release is not signed, the game will refuse its version list: " + releaseFolder);
+        }
+
+        return release;
+    }
+
+    /// <summary>
+    /// Starts the HTTP side (serving <paramref name="release"/>) and the TCP side on loopback and publishes their
+    /// addresses. A failure is logged here and thrown to whoever reads the addresses.
+    /// </summary>
+    private void StartEmbedded(GameSettings settings, ContentRelease? release)
+    {
+        try
+        {
+            var options = new HttpServerOptions { Address = IPAddress.Loopback, Port = settings.HttpPort };
+            if (release is not null)
+            {
+                options.Endpoints.Add(release.Map);
+            }
+
+            _voice = new VoiceStore(new VoiceOptions());
+            options.Endpoints.Add(_voice.Map);
+            _http = HttpServer.StartAsync(options).GetAwaiter().GetResult();
+            _tcp = TcpGameServer.Start(new TcpGameServerOptions { Address = IPAddress.Loopback, Port = settings.TcpPort });
+            var httpBase = _http.BaseAddress.ToString().TrimEnd('/');
+            var tcpHost = _tcp.EndPoint.Address.ToString();
+            GameServer.HttpBase = httpBase;
+            GameServer.TcpHost = tcpHost;
+            GameServer.TcpPort = _tcp.Port;
+            if (settings.BotSeconds > 0)
+            {
+                var period = TimeSpan.FromSeconds(settings.BotSeconds);
+                _bot = new Timer(_ => PostBotLine(), null, period, period);
+            }
+
+            Log.Info($"embedded server: HTTP {httpBase}, TCP {tcpHost}:{_tcp.Port}");
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "embedded server start");
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Once the embedded server has started, sends one request for its version list through the game's HTTP client
+    /// and drops the answer: the process's first request costs the client's and the server's first use, and this
+    /// one is made while the start screen fades in rather than after it.
+    /// </summary>
+    private void WarmFirstRequest()
+    {
+        if (_starting is not { IsCompleted: true } starting)
+        {
+            return;
+        }
+
+        _warming?.Dispose();
+        _warming = null;
+        if (starting.IsCompletedSuccessfully && _http is { } http)
+        {
+            new HttpRequest(http.BaseAddress.ToString().TrimEnd('/') + WarmPath, WarmTimeoutMs).Send(null);
+        }
     }
 
     /// <summary>Each new Lua state gets the game's own helpers before the start function runs (one frame after the state is made).</summary>

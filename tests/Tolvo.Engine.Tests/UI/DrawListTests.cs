@@ -64,6 +64,67 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal(255, vs[4].Color.A);
     }
 
+    // How the middle image ends fully transparent (or, in the last rows, just not): its colour, a control's tint,
+    // a canvas group, or a group alpha that rounds a faint colour down to nothing.
+    [Theory]
+    [InlineData("colour 0", false)]
+    [InlineData("tint 0", false)]
+    [InlineData("group 0", false)]
+    [InlineData("faint under group 0.4", false)]
+    [InlineData("faint under group 0.6", true)]
+    [InlineData("tint 0.01", true)]
+    public void AGraphicThatEndsFullyTransparentIsLeftOutOfTheListAndStillTakesRaycasts(string how, bool drawn)
+    {
+        var canvas = UiBuilder.Canvas();
+        UiBuilder.Image(canvas, "below", 0, 0, 100, 100);
+        var panel = UiBuilder.Rect(canvas, "panel", 0, 0, 100, 100);
+        var clear = UiBuilder.Image(panel, "clear", 0, 0, 100, 100);
+        UiBuilder.Image(canvas, "above", 200, 0, 10, 10);
+        var words = how.Split(' ');
+        var value = float.Parse(words[^1], System.Globalization.CultureInfo.InvariantCulture);
+        switch (words[0])
+        {
+            case "colour":
+                clear.Color = new Color(1, 1, 1, value);
+                break;
+            case "tint":
+                clear.TintColor = new Color(1, 1, 1, value);
+                break;
+            case "faint":
+                clear.Color = new Color(1, 1, 1, 1f / 255f);
+                UiBuilder.Add<CanvasGroup>(panel).Alpha = value;
+                break;
+            default:
+                UiBuilder.Add<CanvasGroup>(panel).Alpha = value;
+                break;
+        }
+
+        var batch = Assert.Single(Batches());
+        var list = _f.Device.InterfaceDrawList!;
+        Assert.Equal(drawn ? 6 : 4, batch.Triangles);
+        Assert.Equal(drawn ? 12 : 8, list.Vertices.Length);
+        Assert.DoesNotContain(list.Vertices.ToArray(), v => v.Color.A == 0);
+
+        // Drawn or not, it keeps its place in the drawing order: the topmost hit over the one below.
+        var hits = new List<RaycastResult>();
+        var es = EventSystem.Current!;
+        es.RaycastAll(new PointerEventData(es) { Position = new Vector2(50, 50) }, hits);
+        Assert.Equal(["clear", "below"], hits.Select(h => h.SceneObject!.Name));
+    }
+
+    [Fact]
+    public void AFullyTransparentMaskStillWritesItsStencil()
+    {
+        var canvas = UiBuilder.Canvas();
+        var mask = UiBuilder.Image(canvas, "mask", 0, 0, 100, 100, new Color(1, 1, 1, 0));
+        UiBuilder.Add<Mask>(mask);
+        UiBuilder.Image(mask, "child", 0, 0, 200, 200);
+
+        Assert.Equal(
+            [(0, UiStencilOp.Increment, 2), (1, UiStencilOp.Keep, 2), (1, UiStencilOp.Decrement, 2)],
+            Batches().Select(x => (x.StencilRef, x.StencilOp, x.Triangles)));
+    }
+
     [Fact]
     public void CanvasesDrawBySortingOrderAndMaterialsOrTexturesSplitBatches()
     {

@@ -332,6 +332,20 @@ public sealed class GameFlowTests : IDisposable
     }
 
     [Fact]
+    public void An_embedded_server_that_cannot_start_stops_the_scripts_start_with_its_reason()
+    {
+        // The servers start on a worker; their failure reaches the scripts when they ask where the server is.
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        var port = ((System.Net.IPEndPoint)taken.LocalEndpoint).Port;
+        Start(new GameSettings { HttpPort = port, BotSeconds = 0 });
+        Assert.True(StepUntil(() => SceneObject.Find(Main.StartErrorObject) is not null), "no start error was shown");
+        Assert.True(Logged("embedded server start"));
+        Assert.True(Logged("the start function startup.Start failed"));
+        Assert.Null(SceneObject.Find("lobby_title"));
+    }
+
+    [Fact]
     public void Twenty_F5_restarts_leave_managed_memory_and_the_live_object_counts_flat()
     {
         Start(new GameSettings { BotSeconds = 0 });

@@ -29,9 +29,15 @@ internal sealed class RaylibUiRenderer(GpuResources gpu)
             var oldModelView = Rlgl.GetMatrixModelview();
             Rlgl.DisableBackfaceCulling();
             Rlgl.DisableDepthTest();
+            // Clearing the stencil alone rewrites the whole depth-stencil buffer: only a list with stencil masks
+            // pays for it.
             Gl.StencilMask(0xFF);
-            Gl.ClearStencil(0);
-            Gl.Clear(Gl.StencilBufferBit);
+            if (UsesStencil(commands))
+            {
+                Gl.ClearStencil(0);
+                Gl.Clear(Gl.StencilBufferBit);
+            }
+
             try
             {
                 for (var i = 0; i < commands.Length; i++)
@@ -52,6 +58,19 @@ internal sealed class RaylibUiRenderer(GpuResources gpu)
                 Rlgl.EnableBackfaceCulling();
             }
         }
+    }
+
+    private static bool UsesStencil(ReadOnlySpan<UiDrawCommand> commands)
+    {
+        foreach (ref readonly var c in commands)
+        {
+            if (c.StencilRef >= 0)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private void DrawCommand(UiDrawList list, in UiDrawCommand cmd)

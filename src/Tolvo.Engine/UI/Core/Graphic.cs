@@ -144,6 +144,15 @@ public class Graphic : Behaviour, IRectDimensionsListener
     /// <summary>True when a rect mask culled this graphic in the last drawn frame.</summary>
     public bool IsCulled { get; internal set; }
 
+    /// <summary>Index of this graphic's first vertex in the last frame's draw list; -1 when it added none.</summary>
+    internal int DrawListVertex { get; set; } = -1;
+
+    /// <summary>Goes up by one with every mesh stored.</summary>
+    internal int MeshVersion { get; private set; }
+
+    /// <summary>The mesh as the draw list last took it.</summary>
+    internal DrawnMesh Drawn;
+
     private bool _hasScreenBounds;
     private Vector2 _screenMin, _screenMax;
 
@@ -300,6 +309,7 @@ public class Graphic : Behaviour, IRectDimensionsListener
     protected internal override void OnDisable()
     {
         Depth = -1;
+        DrawListVertex = -1;
         SetLayoutDirty();
     }
 
@@ -331,6 +341,7 @@ public class Graphic : Behaviour, IRectDimensionsListener
 
         vertices.CopyTo(_meshVertices);
         _meshVertexCount = vertices.Length;
+        MeshVersion++;
         var n = 0;
         var count = (uint)vertices.Length;
         for (var i = 0; i + 2 < indices.Length; i += 3)

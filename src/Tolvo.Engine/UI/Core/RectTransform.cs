@@ -149,6 +149,20 @@ public class RectTransform : Transform, ITemplateState
         }
     }
 
+    /// <summary>
+    /// <see cref="Rect"/> under a parent of the given size, with this rectangle's size (for walks down a tree, where the
+    /// parent's size is known).
+    /// </summary>
+    internal Rect RectWithin(Vector2 parentSize, out Vector2 size)
+    {
+        size = (parentSize * (_anchorMax - _anchorMin)) + _sizeDelta;
+        return new Rect(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
+    }
+
+    /// <summary>The size of a child's parent as <see cref="Rect"/> sees it: the parent rectangle's size, else zero.</summary>
+    internal static Vector2 SizeOfParent(Transform child) =>
+        child.Parent is RectTransform p && !p.IsDestroyed ? p.ResolvedSize() : Vector2.Zero;
+
     /// <summary>The parent's rectangle transform; null when the parent is a plain transform or there is none.</summary>
     public RectTransform? ParentRect => Parent as RectTransform;
 
@@ -267,7 +281,7 @@ public class RectTransform : Transform, ITemplateState
         UiSystem.OnHierarchyChanged(this, old);
     }
 
-    private Vector2 ParentSize() => Parent is RectTransform p && !p.IsDestroyed ? p.ResolvedSize() : Vector2.Zero;
+    private Vector2 ParentSize() => SizeOfParent(this);
 
     /// <summary>The point in the parent's space that the anchored position is relative to.</summary>
     private Vector2 AnchorReference()

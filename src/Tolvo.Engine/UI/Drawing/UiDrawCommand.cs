@@ -35,8 +35,10 @@ public struct UiDrawCommand
     /// <summary>The canvas this batch belongs to.</summary>
     public Canvas? Canvas;
 
+    // Texture and material differ most often between neighbours, so they are compared first.
     internal readonly bool SameState(in UiDrawCommand o) =>
-        ScissorEnabled == o.ScissorEnabled && ScissorX == o.ScissorX && ScissorY == o.ScissorY
-        && ScissorWidth == o.ScissorWidth && ScissorHeight == o.ScissorHeight && StencilRef == o.StencilRef
-        && StencilOp == o.StencilOp && ReferenceEquals(Texture, o.Texture) && ReferenceEquals(Material, o.Material) && ColorWrite == o.ColorWrite && ReferenceEquals(Canvas, o.Canvas);
+        ReferenceEquals(Texture, o.Texture) && ReferenceEquals(Material, o.Material) && StencilRef == o.StencilRef
+        && StencilOp == o.StencilOp && ColorWrite == o.ColorWrite && ScissorEnabled == o.ScissorEnabled
+        && ScissorX == o.ScissorX && ScissorY == o.ScissorY && ScissorWidth == o.ScissorWidth && ScissorHeight == o.ScissorHeight
+        && ReferenceEquals(Canvas, o.Canvas);
 }

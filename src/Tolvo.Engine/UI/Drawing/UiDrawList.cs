@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Tolvo.Engine.UI;
 
 /// <summary>
@@ -46,32 +49,42 @@ public sealed class UiDrawList
         return _vertices.AsSpan(baseVertex, vertexCount);
     }
 
+    /// <summary>Takes back the vertices from <paramref name="baseVertex"/> on, added last and not yet used by any triangle.</summary>
+    internal void RemoveVerticesFrom(int baseVertex) => _vertexCount = Math.Min(_vertexCount, baseVertex);
+
     /// <summary>Appends indices (relative to <paramref name="baseVertex"/>) under a command of the given state, merging with the last when it matches.</summary>
     internal void AddTriangles(ReadOnlySpan<int> indices, int baseVertex, in UiDrawCommand state)
     {
-        if (indices.Length == 0)
+        var count = indices.Length;
+        if (count == 0)
         {
             return;
-        }
-
-        if (_indexCount + indices.Length > _indices.Length)
-        {
-            Array.Resize(ref _indices, Math.Max(_indices.Length * 2, _indexCount + indices.Length));
         }
 
         var start = _indexCount;
-        var dst = _indices.AsSpan(start, indices.Length);
-        for (var i = 0; i < indices.Length; i++)
+        if (start + count > _indices.Length)
         {
-            dst[i] = indices[i] + baseVertex;
+            Array.Resize(ref _indices, Math.Max(_indices.Length * 2, start + count));
         }
 
-        _indexCount += indices.Length;
-        if (_commandCount > 0 && _commands[_commandCount - 1].SameState(state)
-            && _commands[_commandCount - 1].IndexStart + _commands[_commandCount - 1].IndexCount == start)
+        // The span checks the room once; the loop then runs without a check per index.
+        var dst = _indices.AsSpan(start, count);
+        ref var d = ref MemoryMarshal.GetReference(dst);
+        ref var s = ref MemoryMarshal.GetReference(indices);
+        for (var i = 0; i < count; i++)
         {
-            _commands[_commandCount - 1].IndexCount += indices.Length;
-            return;
+            Unsafe.Add(ref d, i) = Unsafe.Add(ref s, i) + baseVertex;
+        }
+
+        _indexCount = start + count;
+        if (_commandCount > 0)
+        {
+            ref var last = ref _commands[_commandCount - 1];
+            if (last.IndexStart + last.IndexCount == start && last.SameState(state))
+            {
+                last.IndexCount += count;
+                return;
+            }
         }
 
         if (_commandCount == _commands.Length)
@@ -79,9 +92,9 @@ public sealed class UiDrawList
             Array.Resize(ref _commands, _commands.Length * 2);
         }
 
-        var cmd = state;
+        ref var cmd = ref _commands[_commandCount++];
+        cmd = state;
         cmd.IndexStart = start;
-        cmd.IndexCount = indices.Length;
-        _commands[_commandCount++] = cmd;
+        cmd.IndexCount = count;
     }
 }

@@ -68,7 +68,19 @@ public static class UiShaders
     public static Shader Grey => Get(ref _grey, GreyName, GreyFragmentSource);
 
     /// <summary>The material of graphics that have none.</summary>
-    public static Material DefaultMaterial => GetMaterial(ref _defaultMaterial, Default);
+    public static Material DefaultMaterial
+    {
+        get
+        {
+            // Every graphic without a material asks for it while the draw list is built: the live pair is answered
+            // without the locked path.
+            var material = Volatile.Read(ref _defaultMaterial);
+            var shader = Volatile.Read(ref _default);
+            return material is { IsDestroyed: false } && shader is { IsDestroyed: false } && ReferenceEquals(material.Shader, shader)
+                ? material
+                : GetMaterial(ref _defaultMaterial, Default);
+        }
+    }
 
     /// <summary>A shared material with the grey shader.</summary>
     public static Material GreyMaterial => GetMaterial(ref _greyMaterial, Grey);

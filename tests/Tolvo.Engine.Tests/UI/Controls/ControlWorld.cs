@@ -25,18 +25,13 @@ internal static class ControlWorld
     /// <summary>The colour of the first vertex drawn for <paramref name="g"/> in the last frame's draw list.</summary>
     public static Color32 DrawnColor(this EngineFixture f, Graphic g)
     {
-        Assert.True(g.Depth >= 0, $"{g.Name} was not drawn");
-        var offset = 0;
-        foreach (var other in SceneObject.FindObjectsOfType<Graphic>())
-        {
-            if (other.Depth >= 0 && other.Depth < g.Depth && !other.IsCulled && other.MeshIndices.Length > 0)
-            {
-                offset += other.MeshVertices.Length;
-            }
-        }
-
-        return f.Device.InterfaceDrawList!.Vertices[offset].Color;
+        Assert.True(f.IsDrawn(g), $"{g.Name} was not drawn");
+        return f.Device.InterfaceDrawList!.Vertices[g.DrawListVertex].Color;
     }
+
+    /// <summary>Whether <paramref name="g"/> added vertices to the last frame's draw list.</summary>
+    public static bool IsDrawn(this EngineFixture f, Graphic g) =>
+        f.Device.InterfaceDrawList is not null && g.Depth >= 0 && g.DrawListVertex >= 0;
 
     public static Color32 Bytes(Color c) => c.ToColor32();
 }

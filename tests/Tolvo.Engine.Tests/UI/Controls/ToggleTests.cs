@@ -59,10 +59,14 @@ public sealed class ToggleTests : IDisposable
         Assert.Equal(states, string.Concat(toggles.Select(t => t.IsOn ? '1' : '0')));
         Assert.Equal(events, string.Join(' ', log));
 
-        // The check mark is drawn only while on.
+        // The check mark is drawn only while on: when off its tint makes it fully transparent and it is left out.
         foreach (var t in toggles)
         {
-            Assert.Equal(t.IsOn ? 255 : 0, _f.DrawnColor(t.Graphic!).A);
+            Assert.Equal(t.IsOn, _f.IsDrawn(t.Graphic!));
+            if (t.IsOn)
+            {
+                Assert.Equal(255, _f.DrawnColor(t.Graphic!).A);
+            }
         }
     }
 
