@@ -39,6 +39,7 @@ internal static class TemplateComponents
         // Visual effects
         typeof(PlayerShadow),
         typeof(ShakeCamera),
+        typeof(TrailRendererEx),
     ];
 
     // Registered when the framework assembly loads, before any of its code can read a template.
