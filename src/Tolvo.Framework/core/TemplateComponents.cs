@@ -40,6 +40,10 @@ internal static class TemplateComponents
         typeof(PlayerShadow),
         typeof(ShakeCamera),
         typeof(TrailRendererEx),
+        typeof(EffectController),
+        typeof(LightCircleEffect),
+        typeof(SpineTool),
+        typeof(AnimationEvent),
     ];
 
     // Registered when the framework assembly loads, before any of its code can read a template.
