@@ -371,7 +371,7 @@ def main():
         write_json("card%d.controller" % n, controller([("wait", "cardwait.anim"), ("cardAnim", "card%d.anim" % n)]))
     write_json("tabledeal.anim", table_deal())
     write_json("table.controller", controller([("idle", None), ("deal", "tabledeal.anim")]))
-    write_json("cards.prefab", template())
+    write_json("cards_room.prefab", template())
     sprites = {"allres/roomcards/table.png": {"border": [20, 20, 20, 20]}, "allres/roomcards/button.png": {"border": [12, 12, 12, 12]}}
     for name, r in REGIONS.items():
         sprites["allres/roomcards/%s.png" % name] = {"atlas": "allres/roomcards/dealer.png", "rect": list(r)}

@@ -53,6 +53,7 @@ public sealed class CardsRoomTests : IDisposable
         _g.F.Logs.Clear();
         Open();
         Assert.Null(SceneObject.Find("lobby")); // hidden while the room is open
+        var room = SceneObject.Find("cards_room")!;
         var dealer = SceneObject.Find("cards_dealer")!.GetComponent<SkeletonImage>()!;
         Assert.Equal(("wave", 1f), (dealer.Tracks!.GetCurrent(0)!.Animation.Name, dealer.Color.A));
         Assert.All(Enumerable.Range(1, 5), n => Assert.True(Card(n).CurrentState().Is("wait")));
@@ -94,7 +95,7 @@ public sealed class CardsRoomTests : IDisposable
 
         Click("cards_back");
         Assert.Null(GameWorld.Lua("require('rooms.rooms').current"));
-        Assert.Null(SceneObject.Find("cards_room"));
+        Assert.True(room.IsDestroyed);
         Assert.True(SceneObject.Find("lobby")!.ActiveInHierarchy);
         var faults = _g.F.Logs.Lines.Where(l => l.Level != LogLevel.Info).Select(l => l.Message);
         Assert.True(!faults.Any(), string.Join('\n', faults));

@@ -40,7 +40,7 @@ end
 function room.Open(ctx)
   state = { round = 0 }
   room.state = state
-  state.root = ctx.LoadPrefab("roomcards", "cards")
+  state.root = ctx.LoadPrefab("roomcards", "cards_room")
   state.back = child("cards_back")
   state.deal = child("cards_deal")
   UButtonEx.AddComponent(state.back, true)
