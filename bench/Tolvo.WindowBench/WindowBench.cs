@@ -45,6 +45,9 @@ public static unsafe partial class WindowBench
             case "lobby-direct":
                 Lobby(frames, offscreen: false);
                 return 0;
+            case "room-cards":
+                Lobby(frames, offscreen: false, room: "cards");
+                return 0;
             case "shadow-on":
             case "shadow-off":
                 Shadows(frames, shadowPass: mode == "shadow-on");
@@ -56,7 +59,7 @@ public static unsafe partial class WindowBench
                 ImageChainBench.Raw(frames);
                 return 0;
             default:
-                Console.Error.WriteLine("cubes-engine|cubes-raw|lobby-offscreen|lobby-direct|shadow-on|shadow-off|chain-engine|chain-raw [frames]");
+                Console.Error.WriteLine("cubes-engine|cubes-raw|lobby-offscreen|lobby-direct|room-cards|shadow-on|shadow-off|chain-engine|chain-raw [frames]");
                 return 2;
         }
     }
@@ -159,7 +162,8 @@ public static unsafe partial class WindowBench
         Raylib.CloseWindow();
     }
 
-    private static void Lobby(int frames, bool offscreen)
+    /// <param name="room">A room opened from the lobby and measured in its place (see <see cref="RoomFrame"/>).</param>
+    private static void Lobby(int frames, bool offscreen, string? room = null)
     {
         var root = Path.Combine(Path.GetTempPath(), "tolvo-bench-" + Guid.NewGuid().ToString("N"));
         using (var host = new WindowHost(new WindowOptions { Title = "lobby", OffscreenFrame = offscreen, Paths = ApplicationPaths.UnderRoot(root) }))
@@ -180,8 +184,9 @@ public static unsafe partial class WindowBench
             }
 
             host.Player.Platform.Quality.TargetFrameRate = 100000;
-            Measure(frames, () => host.Step(), () => { }, out var total);
-            Report(offscreen ? "lobby-offscreen" : "lobby-direct", frames, total, 0, 0);
+            var frame = room is null ? () => host.Step() : RoomFrame(host, room);
+            Measure(frames, () => frame(), () => { }, out var total);
+            Report(room is not null ? "room-" + room : offscreen ? "lobby-offscreen" : "lobby-direct", frames, total, 0, 0);
             LuaManager.mIns?.ShutDownLuaEnv();
             SocketManager.DestroySocket();
             AssetBundleManager.UnLoadAllAssetBundles();
