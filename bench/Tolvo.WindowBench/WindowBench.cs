@@ -174,8 +174,9 @@ public static unsafe partial class WindowBench
             AppManager.loginCount = 1;
             using var session = GameSession.Start(host.Player, new GameSettings { BotSeconds = 0 }, release);
             var clock = Stopwatch.StartNew();
+            // The italic-digit setter shows the status line's spaces as no-break spaces.
             while (SceneObject.FindObjectOfType<Main>(true) is not null
-                || !SceneObject.FindObjectsOfType<Text>(true).Any(t => t.SceneObject.Name.StartsWith("lobby_http", StringComparison.Ordinal) && t.text.StartsWith("HTTP 200", StringComparison.Ordinal)))
+                || !SceneObject.FindObjectsOfType<Text>(true).Any(t => t.SceneObject.Name.StartsWith("lobby_http", StringComparison.Ordinal) && t.text.Replace('\u00A0', ' ').StartsWith("HTTP 200", StringComparison.Ordinal)))
             {
                 if (clock.Elapsed > TimeSpan.FromSeconds(60) || !host.Step())
                 {
