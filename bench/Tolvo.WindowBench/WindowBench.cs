@@ -51,6 +51,14 @@ public static unsafe partial class WindowBench
             case "list-scroll":
                 ListScroll(frames);
                 return 0;
+            case "room-cards":
+                InTheLobby(offscreen: false, (host, _) =>
+                {
+                    var frame = RoomFrame(host, "cards");
+                    Measure(frames, () => frame(), () => { }, out var total);
+                    Report("room-cards", frames, total, 0, 0);
+                });
+                return 0;
             case "shadow-on":
             case "shadow-off":
                 Shadows(frames, shadowPass: mode == "shadow-on");
@@ -82,7 +90,7 @@ public static unsafe partial class WindowBench
                 StartupBench.Floor();
                 return 0;
             default:
-                Console.Error.WriteLine("cubes-engine|cubes-raw|lobby-offscreen|lobby-direct|lobby-engine [frames [description]]|lobby-raw frames description|room-chat|list-scroll|shadow-on|shadow-off|chain-engine|chain-raw|depth-targets|depth-direct|blur-demo|blur-copy [frames]|startup [pairs]|startup-floor");
+                Console.Error.WriteLine("cubes-engine|cubes-raw|lobby-offscreen|lobby-direct|lobby-engine [frames [description]]|lobby-raw frames description|room-chat|list-scroll|room-cards|shadow-on|shadow-off|chain-engine|chain-raw|depth-targets|depth-direct|blur-demo|blur-copy [frames]|startup [pairs]|startup-floor");
                 return 2;
         }
     }
@@ -218,6 +226,7 @@ public static unsafe partial class WindowBench
             AppManager.loginCount = 1;
             using var session = GameSession.Start(host.Player, new GameSettings { BotSeconds = 0 }, release);
             var clock = Stopwatch.StartNew();
+            // The italic-digit setter shows the status line's spaces as no-break spaces.
             while (SceneObject.FindObjectOfType<Main>(true) is not null
                 || !SceneObject.FindObjectsOfType<Text>(true).Any(t => t.SceneObject.Name.StartsWith("lobby_http", StringComparison.Ordinal) && t.text.Replace('\u00A0', ' ').StartsWith("HTTP 200", StringComparison.Ordinal)))
             {
