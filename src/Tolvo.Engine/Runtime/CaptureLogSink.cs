@@ -47,7 +47,7 @@ public sealed class CaptureLogSink : ILogSink, IDisposable
 
     public void Write(LogLevel level, string message)
     {
-        if (_only is not null && !ReferenceEquals(Player.CurrentOrNull, _only))
+        if (_only is not null && !ReferenceEquals(Player.OwnOrNull, _only))
         {
             return;
         }

@@ -69,6 +69,9 @@ public sealed partial class Player
 
     public static Player? CurrentOrNull => _framing ?? Flow.Value ?? _current ?? _last;
 
+    /// <summary>The player of this flow of execution only, without the fallback to the last one made current.</summary>
+    internal static Player? OwnOrNull => _framing ?? Flow.Value ?? _current;
+
     /// <summary>The time of <see cref="Current"/>.</summary>
     internal static TimeState CurrentTime => _soleTime ?? _framingTime ?? Current.Time;
 

@@ -386,12 +386,45 @@ public sealed class SceneObject : EngineObject, IPlayerOwned
             return;
         }
 
-        ActiveInHierarchy = now;
-        Player.RefreshRunnable(this);
-        Player.OnActiveChanged(this, now);
-        foreach (var child in Transform.ChildList.ToArray())
+        if (!now)
         {
-            child.SceneObject.RefreshActiveInHierarchy();
+            ActiveInHierarchy = false;
+            Player.RefreshRunnable(this);
+            Player.OnActiveChanged(this, false);
+            foreach (var child in Transform.ChildList.ToArray())
+            {
+                child.SceneObject.RefreshActiveInHierarchy();
+            }
+
+            return;
+        }
+
+        // The whole subtree counts as active before any of it wakes, so a component waking on a parent finds the
+        // children it searches for; then wakes and enables run parent first. An object that a handler turned off
+        // again before its turn was already handled by that change.
+        var turned = new List<SceneObject>();
+        MarkActive(turned);
+        foreach (var obj in turned)
+        {
+            if (obj.ActiveInHierarchy)
+            {
+                obj.Player.RefreshRunnable(obj);
+                obj.Player.OnActiveChanged(obj, true);
+            }
+        }
+    }
+
+    private void MarkActive(List<SceneObject> turned)
+    {
+        ActiveInHierarchy = true;
+        turned.Add(this);
+        foreach (var child in Transform.ChildList)
+        {
+            var o = child.SceneObject;
+            if (o._activeSelf && !o.IsDestroyed && !o._activeInHierarchy)
+            {
+                o.MarkActive(turned);
+            }
         }
     }
 

@@ -41,6 +41,57 @@ public sealed class ActivationTests : IDisposable
         }
     }
 
+    private sealed class ChildCounter : Behaviour
+    {
+        public int AtWake = -1;
+        public int AtEnable = -1;
+
+        protected internal override void Awake() => AtWake = SceneObject.GetComponentsInChildren<Probe>().Length;
+
+        protected internal override void OnEnable() => AtEnable = SceneObject.GetComponentsInChildren<Probe>().Length;
+    }
+
+    private sealed class SwitchesChildOff : Behaviour
+    {
+        public SceneObject? Child;
+
+        protected internal override void Awake() => Child!.SetActive(false);
+    }
+
+    [Fact]
+    public void AnActivatedSubtreeCountsAsActiveBeforeAnyOfItWakesAndWakesParentFirst()
+    {
+        var root = new SceneObject("root");
+        root.SetActive(false);
+        var counter = root.AddComponent<ChildCounter>()!;
+        var child = new SceneObject("child");
+        child.Transform.SetParent(root.Transform);
+        var probe = child.AddComponent<Probe>()!;
+        var off = new SceneObject("off");
+        off.Transform.SetParent(child.Transform);
+        off.SetActive(false);
+        var hidden = off.AddComponent<Probe>()!;
+
+        root.SetActive(true);
+        Assert.Equal((1, 1), (counter.AtWake, counter.AtEnable));
+        Assert.Equal(["awake", "enable"], probe.Calls);
+        Assert.Empty(hidden.Calls);
+        Assert.False(off.ActiveInHierarchy);
+
+        // A parent's wake that switches a child off before the child's turn: the child neither wakes nor disables.
+        var top = new SceneObject("top");
+        top.SetActive(false);
+        var under = new SceneObject("under");
+        under.Transform.SetParent(top.Transform);
+        var underProbe = under.AddComponent<Probe>()!;
+        top.AddComponent<SwitchesChildOff>()!.Child = under;
+        top.SetActive(true);
+        Assert.False(under.ActiveInHierarchy);
+        Assert.Empty(underProbe.Calls);
+        under.SetActive(true);
+        Assert.Equal(["awake", "enable"], underProbe.Calls);
+    }
+
     [Fact]
     public void ComponentOnInactiveObjectWakesWhenTheObjectBecomesActive()
     {

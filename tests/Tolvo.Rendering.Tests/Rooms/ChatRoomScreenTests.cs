@@ -28,6 +28,21 @@ public sealed class ChatRoomScreenTests(WindowFixture window)
 
     private static bool Orange(Color32 c) => c.R > 220 && c.G is > 90 and < 160 && c.B < 70;
 
+    /// <summary>How many pixels of the star's area changed between gold and not gold from one picture to the other.</summary>
+    private static int StarMoved(FrameImage frame, FrameImage next, Rect star)
+    {
+        var moved = 0;
+        for (var y = (int)star.Y; y < (int)star.YMax; y++)
+        {
+            for (var x = (int)star.X; x < (int)star.XMax; x++)
+            {
+                moved += Gold(frame.GetPixel(x, frame.Height - 1 - y)) != Gold(next.GetPixel(x, next.Height - 1 - y)) ? 1 : 0;
+            }
+        }
+
+        return moved;
+    }
+
     [Fact]
     public void The_bots_lines_show_their_emoji_frames_in_bubbles_and_the_notice_its_icon()
     {
@@ -74,22 +89,30 @@ public sealed class ChatRoomScreenTests(WindowFixture window)
             host.Run(5);
 
             // The frame as it is, then once the star has stepped to its next frame. A row drawn again meanwhile (the
-            // voice line's clip arrives on its own time) makes new emoji images: then look again.
+            // voice line's clip arrives on its own time) makes new emoji images: then look again. The frames step on
+            // game time, which on a loaded machine can step between a picture and the sprite read beside it: the
+            // pair is taken again, a few times at most, until the two pictures differ.
             Image starImage;
-            FrameImage captured;
+            FrameImage captured, later;
             Rect starArea;
+            var attempts = 0;
             do
             {
-                starImage = EmojiOf(Star)[0];
-                var shownFrame = starImage.Sprite;
-                captured = host.CaptureFrame();
-                starArea = UiBuilder.ScreenRect((RectTransform)starImage.Transform);
-                StepUntil(host, () => !EngineObject.IsAlive(starImage) || !ReferenceEquals(starImage.Sprite, shownFrame));
-            }
-            while (!EngineObject.IsAlive(starImage));
+                do
+                {
+                    starImage = EmojiOf(Star)[0];
+                    var shownFrame = starImage.Sprite;
+                    captured = host.CaptureFrame();
+                    starArea = UiBuilder.ScreenRect((RectTransform)starImage.Transform);
+                    StepUntil(host, () => !EngineObject.IsAlive(starImage) || !ReferenceEquals(starImage.Sprite, shownFrame));
+                }
+                while (!EngineObject.IsAlive(starImage));
 
-            host.Run(1);
-            var later = host.CaptureFrame();
+                host.Run(1);
+                later = host.CaptureFrame();
+            }
+            while (StarMoved(captured, later, starArea) <= 20 && ++attempts < 5);
+
             return (captured, later, starArea, EmojiOf(Pair).Select(i => UiBuilder.ScreenRect((RectTransform)i.Transform)).ToArray(),
                 UiBuilder.ScreenRect((RectTransform)starImage.Transform.Parent!.Parent!),
                 UiBuilder.ScreenRect((RectTransform)SceneObject.Find("chatroom_view")!.Transform),
@@ -109,15 +132,7 @@ public sealed class ChatRoomScreenTests(WindowFixture window)
         Assert.True(FramePixels.Count(frame, pair[1], Blue) > pair[1].Width * pair[1].Height / 6, "the drop does not show");
 
         // The star turned: its gold covers other pixels a step later.
-        var moved = 0;
-        for (var y = (int)star.Y; y < (int)star.YMax; y++)
-        {
-            for (var x = (int)star.X; x < (int)star.XMax; x++)
-            {
-                moved += Gold(frame.GetPixel(x, frame.Height - 1 - y)) != Gold(next.GetPixel(x, next.Height - 1 - y)) ? 1 : 0;
-            }
-        }
-
+        var moved = StarMoved(frame, next, star);
         Assert.True(moved > 20, $"only {moved} pixels of the star changed a step later");
 
         // The bot's bubble: its light fill just inside its left edge, the list's dark ground just outside.
