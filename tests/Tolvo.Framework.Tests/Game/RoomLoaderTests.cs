@@ -133,6 +133,10 @@ public sealed class RoomLoaderTests : IDisposable
             Assert.Null(SceneObject.Find("probe_thing"));
             Assert.Equal((0, lobbyRefs), (Refs(), GameBundles.RefCount("lobbyui")));
             _g.F.StepFrames(5);
+
+            // Userdata the scripts dropped stay counted until the collector reaches them, which depends on what else
+            // ran meanwhile: count after a full collection.
+            LuaManager.m_luaEnv!.Run("collectgarbage()", "probe");
             return LiveCounts.Of(_g.F.Player, LuaManager.m_luaEnv);
         }
 
