@@ -39,6 +39,11 @@ internal static class TemplateComponents
         // Visual effects
         typeof(PlayerShadow),
         typeof(ShakeCamera),
+        typeof(LightmapConfig),
+        typeof(VXDepth),
+        typeof(ScreenEffectBase),
+        typeof(BlurDemo),
+        typeof(PJShadow),
     ];
 
     // Registered when the framework assembly loads, before any of its code can read a template.
