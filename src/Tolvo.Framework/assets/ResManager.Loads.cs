@@ -38,7 +38,7 @@ public partial class ResManager
         }
     }
 
-    /// <summary>Places a sprite or a texture on the object's image, raw image (in this order); 1 when placed, else 0.</summary>
+    /// <summary>Places a sprite or a texture on the object's image, raw image or sprite renderer (the first of these it has); 1 when placed, else 0.</summary>
     public static int LoadLocalSprite(SceneObject? tobj, Asset? asset) => Place(tobj, asset, out _);
 
     /// <summary>Fetches a text and hands it to the Lua function (the empty text on failure), then releases the function.</summary>
@@ -173,6 +173,11 @@ public partial class ResManager
                     raw.Texture = sprite.Texture;
                     shown = raw;
                 }
+                else if (tobj.GetComponent<SpriteRenderer>() is { IsDestroyed: false } spriteRenderer)
+                {
+                    spriteRenderer.Sprite = sprite;
+                    shown = spriteRenderer;
+                }
 
                 break;
             case Texture2D texture:
@@ -185,6 +190,11 @@ public partial class ResManager
                 {
                     raw2.Texture = texture;
                     shown = raw2;
+                }
+                else if (tobj.GetComponent<SpriteRenderer>() is { IsDestroyed: false } spriteRenderer2)
+                {
+                    spriteRenderer2.Sprite = Sprite.FromTexture(texture);
+                    shown = spriteRenderer2;
                 }
 
                 break;

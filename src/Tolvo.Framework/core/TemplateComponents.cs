@@ -44,6 +44,7 @@ internal static class TemplateComponents
         typeof(ScreenEffectBase),
         typeof(BlurDemo),
         typeof(PJShadow),
+        typeof(TrailRendererEx),
     ];
 
     // Registered when the framework assembly loads, before any of its code can read a template.

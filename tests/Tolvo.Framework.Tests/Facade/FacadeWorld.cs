@@ -11,13 +11,15 @@ namespace Tolvo.Framework.Tests.Facade;
 /// <summary>
 /// A headless world with the bundle and resource managers on "Kernel", a Lua state with the script-facing classes,
 /// a canvas, and the packaged bundle "pics": a 4 × 2 sprite "icon.png", a 3 × 3 texture "photo.png", a text
-/// "note.txt" and a font "face.ttf". The bundle is loaded and the log is empty.
+/// "note.txt" and a font "face.ttf", and the further bundle a test class asks for. The bundles are loaded and the log is
+/// empty.
 /// </summary>
 public sealed class FacadeWorld : IDisposable
 {
     public const string Bundle = "pics";
 
-    public FacadeWorld()
+    /// <param name="extra">A further bundle: its name, its entry in the bundle map and the files it packs.</param>
+    public FacadeWorld((string Name, string MapEntry, Action<TempFolder> Write)? extra = null)
     {
         Engine = new EngineFixture();
         ManagerCenter.AddManager<AssetBundleManager>();
@@ -29,11 +31,13 @@ public sealed class FacadeWorld : IDisposable
             WriteBytes(content, "allres/pics/photo.png", Png(3, 3, new Color32(0, 0, 255, 255)));
             content.Write("allres/pics/note.txt", "a note");
             WriteBytes(content, "allres/pics/face.ttf", File.ReadAllBytes(RepoFiles.GameLatinFont));
-            var map = BundleMap.Parse("""{ "bundles": [ { "name": "pics", "files": ["allres/pics"], "textures": ["allres/pics/photo.png"] } ] }""");
+            extra?.Write(content);
+            var more = extra is { } e ? ", " + e.MapEntry : "";
+            var map = BundleMap.Parse($$"""{ "bundles": [ { "name": "pics", "files": ["allres/pics"], "textures": ["allres/pics/photo.png"] }{{more}} ] }""");
             Packer.Pack(content.Path, map, PathTool.GetLoadABPackPath());
         }
 
-        AssetBundleManager.LoadSyncAssetBundles([Bundle]);
+        AssetBundleManager.LoadSyncAssetBundles(extra is { } loaded ? [Bundle, loaded.Name] : [Bundle]);
         Lua = new LuaState();
         ScriptBindings.RegisterAll(Lua);
         Canvas = UiBuilder.Canvas();
@@ -92,7 +96,7 @@ public sealed class FacadeWorld : IDisposable
         Engine.Dispose();
     }
 
-    private static void WriteBytes(TempFolder folder, string relative, byte[] bytes)
+    public static void WriteBytes(TempFolder folder, string relative, byte[] bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(folder[relative])!);
         File.WriteAllBytes(folder[relative], bytes);
