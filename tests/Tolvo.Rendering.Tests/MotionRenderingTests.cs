@@ -146,7 +146,7 @@ public sealed class MotionRenderingTests(WindowFixture window)
     }
 
     /// <summary>Runs <paramref name="work"/> with the frame clock stopped but for what it advances; real time comes back after.</summary>
-    private static T WithManualClock<T>(WindowHost host, Func<ManualClock, T> work)
+    internal static T WithManualClock<T>(WindowHost host, Func<ManualClock, T> work)
     {
         var time = host.Player.Time;
         var real = time.Clock;
@@ -164,7 +164,7 @@ public sealed class MotionRenderingTests(WindowFixture window)
     }
 
     /// <summary>Frames of at most a tenth of a second until <paramref name="seconds"/> have passed.</summary>
-    private static void Advance(WindowHost host, ManualClock clock, float seconds)
+    internal static void Advance(WindowHost host, ManualClock clock, float seconds)
     {
         for (var left = seconds; left > 1e-5f; left -= 0.1f)
         {

@@ -84,6 +84,8 @@ internal static class ScriptBindings
         // Visual effects
         typeof(ShaderManager),
         typeof(UPlayerShadow),
+        typeof(UEffectController),
+        typeof(USpineController),
     ];
 
     public static void RegisterAll(LuaState state)

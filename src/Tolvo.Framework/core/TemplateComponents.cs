@@ -45,6 +45,10 @@ internal static class TemplateComponents
         typeof(BlurDemo),
         typeof(PJShadow),
         typeof(TrailRendererEx),
+        typeof(EffectController),
+        typeof(LightCircleEffect),
+        typeof(SpineTool),
+        typeof(AnimationEvent),
     ];
 
     // Registered when the framework assembly loads, before any of its code can read a template.
