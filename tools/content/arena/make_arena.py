@@ -246,16 +246,20 @@ def pool_depth(x, z):
     return -depth * (0.5 + 0.5 * math.cos(math.pi * d / radius)) if d < radius else 0.0
 
 
+def wetness(x, z):
+    return smooth((-pool_depth(x, z)) / 0.25)
+
+
 def ground_color(x, z):
+    """The painted floor: sand with slow blotches, the arena's ring, a thin circle round the middle."""
     r = math.hypot(x, z - 2.0)
-    sand = (0.9, 0.82, 0.66)
-    ring = (0.62, 0.5, 0.4)
-    t = smooth(1 - abs(r - 5.4) / 0.35)
-    c = tuple(s + (q - s) * t for s, q in zip(sand, ring))
-    if r < 1.3:  # the centre mark
-        c = tuple(v * 0.86 for v in c)
-    wet = smooth((-pool_depth(x, z)) / 0.25)
-    return tuple(v * (1 - 0.35 * wet) for v in c)
+    blotch = 0.04 * math.sin(x * 0.9 + math.sin(z * 0.7)) + 0.03 * math.sin(z * 1.3 - x * 0.4)
+    c = [0.9 + blotch, 0.82 + blotch, 0.66 + blotch * 0.8]
+    ring, mark = (0.6, 0.47, 0.36), (0.72, 0.6, 0.47)
+    for centre, half, colour in ((5.4, 0.18, ring), (1.25, 0.05, mark)):
+        t = smooth((half + 0.04 - abs(r - centre)) / 0.08)
+        c = [v + (q - v) * t for v, q in zip(c, colour)]
+    return tuple(c)
 
 
 def axis_steps(lo, hi, fine_lo, fine_hi, fine_step):
@@ -286,10 +290,12 @@ def ground():
             n = norm((-dx, 1.0, -dz))
             g.positions.append((x, y, -z))
             g.normals.append((n[0], n[1], -n[2]))
-            g.colors.append(ground_color(x, z) + (1.0,))
-            g.uvs.append((x / 4.0, z / 4.0))
+            wet = 1.0 - 0.35 * wetness(x, z)
+            g.colors.append((wet, wet, wet, 1.0))
+            # The floor picture and the lightmap lie over the same square.
             u = min(1.0, max(0.0, (x - MAP_X) / MAP_SIZE))
             v = min(1.0, max(0.0, (z - MAP_Z) / MAP_SIZE))
+            g.uvs.append((u, 1.0 - v))
             g.uvs2.append((u, 1.0 - v))
     width = len(xs)
     for iz in range(len(zs) - 1):
@@ -381,6 +387,17 @@ def lightmap():
     png("lightmap.png", MAP_PIXELS, MAP_PIXELS, texel, alpha=False)
 
 
+def floor():
+    size = 512
+
+    def texel(px, py):
+        x = MAP_X + (px + 0.5) / size * MAP_SIZE
+        z = MAP_Z + (1.0 - (py + 0.5) / size) * MAP_SIZE
+        return ground_color(x, z)
+
+    png("ground.png", size, size, texel, alpha=False)
+
+
 def spark():
     size = 32
 
@@ -405,7 +422,7 @@ def write_json(name, value):
 
 def materials():
     light = list(norm(LIGHT)) + [0.0]
-    write_json("ground.mat", {"name": "arena_ground", "shader": "Tolvo/Lit"})
+    write_json("ground.mat", {"name": "arena_ground", "shader": "Tolvo/Lit", "textures": {"_MainTex": ASSET + "ground.png"}})
     write_json("stone.mat", {"name": "arena_stone", "shader": "Tolvo/Lit", "vectors": {"_LightDirection": light}, "floats": {"_Ambient": 0.45}})
     write_json("water.mat", {"name": "arena_water", "shader": "Tolvo/DepthEdgeWater", "colors": {"_Color": [0.16, 0.42, 0.62, 0.9]}, "floats": {"_EdgeWidth": 0.35}})
     write_json("heroshadow.mat", {"name": "arena_heroshadow", "shader": "Tolvo/ProjectorShadow", "floats": {"_ShadowStrength": 0.55}})
@@ -481,7 +498,7 @@ def world_template():
     projector = obj(ids, "hero_projector", (hx, 5.0, hz), look_rotation((0, -1, 0)), components=[
         {"type": "Projector", "$id": ids(), "NearClipPlane": 0.5, "FarClipPlane": 8, "Orthographic": True, "OrthographicSize": 1.1,
          "AspectRatio": 1, "Material": asset("heroshadow.mat"), "IgnoreLayers": (1 << 8) | (1 << 11)},
-        {"type": "PJShadow", "$id": ids(), "shadowSize": 0.5, "blurTimes": 1, "blurOffset": 96, "useBlur": True, "blurMat": asset("blur.mat")},
+        {"type": "PJShadow", "$id": ids(), "shadowSize": 0.5, "blurTimes": 1, "blurOffset": 3, "useBlur": True, "blurMat": asset("blur.mat")},
     ])
 
     effect = obj(ids, "arena_hit", (0, 1, 0), components=[
@@ -555,6 +572,7 @@ def main():
     figure("scout", shirt=(0.3, 0.7, 0.38), trim=(0.2, 0.32, 0.22), skin=(0.98, 0.86, 0.72), scale_x=0.85, height=0.95)
     arena_model()
     lightmap()
+    floor()
     spark()
     materials()
     world_template()

@@ -69,6 +69,10 @@ public sealed class ArenaRoomTests : IDisposable
         Assert.All(Characters, c => Assert.Equal([PlayerShadow.DefaultShaderName], ShadersOf(c)));
         Assert.All(Characters, c => Assert.Equal(Layers.RotateRole, Find(c).Layer));
         Assert.All(Find("arena_hero").GetComponentsInChildren<SkinnedMeshRenderer>(false), r => Assert.Equal(Layers.Player, r.SceneObject.Layer));
+        var projector = Find("hero_projector");
+        var pj = projector.GetComponent<PJShadow>()!;
+        Assert.NotNull(pj.shadowTex);
+        Assert.Same(pj.shadowTex, projector.GetComponent<Projector>()!.Material!.GetTexture(PJShadow.ShadowTexProperty));
 
         _g.F.Input.Tap(OnScreen("arena_brute"));
         _g.F.Step();

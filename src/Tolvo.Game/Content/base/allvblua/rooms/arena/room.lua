@@ -7,6 +7,7 @@ local RoleLayer = 11
 local FlashMs = 300
 local ShadowShader = "Custom/PlayerShadow"
 local ShadowGroup = 11
+local ShadowAlpha = 0.35
 local Names = { "hero", "brute", "scout" }
 local Touch = { BeganOnScene = 1 }
 
@@ -56,6 +57,7 @@ function arena.Open(ctx)
     ZSkinnedMeshRenderer.SetObjMaterial(character, body)
     UPlayerShadow.AddComponent(character)
     UPlayerShadow.SetLightDir(character, light)
+    UPlayerShadow.SetShadowAlpha(character, ShadowAlpha)
     arena.characters[#arena.characters + 1] = character
   end
 
