@@ -45,6 +45,9 @@ public static unsafe partial class WindowBench
             case "lobby-direct":
                 Lobby(frames, offscreen: false);
                 return 0;
+            case "room-arena":
+                Lobby(frames, offscreen: false, room: "arena");
+                return 0;
             case "shadow-on":
             case "shadow-off":
                 Shadows(frames, shadowPass: mode == "shadow-on");
@@ -56,7 +59,7 @@ public static unsafe partial class WindowBench
                 ImageChainBench.Raw(frames);
                 return 0;
             default:
-                Console.Error.WriteLine("cubes-engine|cubes-raw|lobby-offscreen|lobby-direct|shadow-on|shadow-off|chain-engine|chain-raw [frames]");
+                Console.Error.WriteLine("cubes-engine|cubes-raw|lobby-offscreen|lobby-direct|room-arena|shadow-on|shadow-off|chain-engine|chain-raw [frames]");
                 return 2;
         }
     }
@@ -159,7 +162,8 @@ public static unsafe partial class WindowBench
         Raylib.CloseWindow();
     }
 
-    private static void Lobby(int frames, bool offscreen)
+    /// <summary>The lobby once it is up, or the room of that name against the lobby (see <see cref="RoomAgainstLobby"/>).</summary>
+    private static void Lobby(int frames, bool offscreen, string? room = null)
     {
         var root = Path.Combine(Path.GetTempPath(), "tolvo-bench-" + Guid.NewGuid().ToString("N"));
         using (var host = new WindowHost(new WindowOptions { Title = "lobby", OffscreenFrame = offscreen, Paths = ApplicationPaths.UnderRoot(root) }))
@@ -171,7 +175,8 @@ public static unsafe partial class WindowBench
             using var session = GameSession.Start(host.Player, new GameSettings { BotSeconds = 0 }, release);
             var clock = Stopwatch.StartNew();
             while (SceneObject.FindObjectOfType<Main>(true) is not null
-                || !SceneObject.FindObjectsOfType<Text>(true).Any(t => t.SceneObject.Name.StartsWith("lobby_http", StringComparison.Ordinal) && t.text.StartsWith("HTTP 200", StringComparison.Ordinal)))
+                || !SceneObject.FindObjectsOfType<Text>(true).Any(t => t.SceneObject.Name.StartsWith("lobby_http", StringComparison.Ordinal)
+                    && t.text.Replace('\u00A0', ' ').StartsWith("HTTP 200", StringComparison.Ordinal))) // shown with no-break spaces
             {
                 if (clock.Elapsed > TimeSpan.FromSeconds(60) || !host.Step())
                 {
@@ -180,8 +185,16 @@ public static unsafe partial class WindowBench
             }
 
             host.Player.Platform.Quality.TargetFrameRate = 100000;
-            Measure(frames, () => host.Step(), () => { }, out var total);
-            Report(offscreen ? "lobby-offscreen" : "lobby-direct", frames, total, 0, 0);
+            if (room is not null)
+            {
+                RoomAgainstLobby(host, frames, room);
+            }
+            else
+            {
+                Measure(frames, () => host.Step(), () => { }, out var total);
+                Report(offscreen ? "lobby-offscreen" : "lobby-direct", frames, total, 0, 0);
+            }
+
             LuaManager.mIns?.ShutDownLuaEnv();
             SocketManager.DestroySocket();
             AssetBundleManager.UnLoadAllAssetBundles();

@@ -307,6 +307,37 @@ def ground():
     return g
 
 
+def split(g, tile):
+    """The triangles in meshes by the tile their middle (engine x, z) lies in, in order of first appearance."""
+    parts = {}
+    for t in range(0, len(g.indices), 3):
+        tri = g.indices[t:t + 3]
+        x = sum(g.positions[i][0] for i in tri) / 3
+        z = -sum(g.positions[i][2] for i in tri) / 3
+        part, seen = parts.setdefault(tile(x, z), (Geometry(), {}))
+        for i in tri:
+            if i not in seen:
+                seen[i] = len(part.positions)
+                part.positions.append(g.positions[i])
+                part.normals.append(g.normals[i])
+                part.colors.append(g.colors[i])
+                part.uvs.append(g.uvs[i])
+                part.uvs2.append(g.uvs2[i])
+            part.indices.append(seen[i])
+    return {name: part for name, (part, _) in parts.items()}
+
+
+def floor_tile(x, z):
+    """The floor round the hero (within 2 units) and four pieces about it, so that no piece's box holds the
+    hero's projector frustum but the middle one's: the projector draws its receiver pass only over those it meets."""
+    hx, hz = CHARACTERS[0][2]
+    if abs(x - hx) < 2.0 and abs(z - hz) < 2.0:
+        return "GroundCentre"
+    if abs(x - hx) >= 2.0:
+        return "GroundLeft" if x < hx else "GroundRight"
+    return "GroundNear" if z < hz else "GroundFar"
+
+
 def stones():
     g = Geometry()
     for x, z in STONES:
@@ -332,7 +363,8 @@ def water():
 def arena_model():
     gl = Gltf("arena scenery")
     white = gl.material("Scenery", (1.0, 1.0, 1.0))
-    for name, geometry, uv2 in (("Ground", ground(), True), ("Stones", stones(), False), ("Water", water(), False)):
+    pieces = [(name, geometry, True) for name, geometry in sorted(split(ground(), floor_tile).items())]
+    for name, geometry, uv2 in pieces + [("Stones", stones(), False), ("Water", water(), False)]:
         mesh = gl.mesh(name, geometry, white, uv2=uv2)
         gl.node({"name": name, "mesh": mesh}, root=True)
     gl.save("scenery.fbx")
@@ -462,6 +494,8 @@ def renderer(ids, mesh, material, **extra):
     return c
 
 
+FLOOR = ["GroundCentre", "GroundFar", "GroundLeft", "GroundNear", "GroundRight"]
+
 CHARACTERS = [
     # name, model, feet (engine x, z), turn in degrees, body layer
     ("hero", "hero", (0.0, 0.4), 0, 8),
@@ -472,8 +506,9 @@ CHARACTERS = [
 
 def world_template():
     ids = Ids()
-    camera_id, ground_id = 1000, 1001
-    eye, target = (0.0, 3.6, -7.2), (0.0, 0.9, 1.0)
+    camera_id = 1000
+    floor_ids = {name: 1001 + k for k, name in enumerate(FLOOR)}
+    eye, target = (0.0, 2.7, -7.0), (0.0, 1.05, 1.0)
     camera = obj(ids, "arena_camera", eye, look_rotation(tuple(t - e for t, e in zip(target, eye))), components=[
         {"type": "Camera", "$id": camera_id, "FieldOfView": 50, "NearClipPlane": 0.3, "FarClipPlane": 60, "Depth": -1,
          "CullingMask": (1 << 0) | (1 << 4) | (1 << 8) | (1 << 11), "Clear": "Color", "BackgroundColor": list(FOG) + [1]},
@@ -482,7 +517,8 @@ def world_template():
         {"type": "VXDepth", "$id": ids()},
     ])
     light = obj(ids, "arena_light", (0, 8, 0), look_rotation(LIGHT))
-    ground_obj = obj(ids, "arena_ground", components=[renderer(ids, "Ground", "ground.mat", **{"$id": ground_id})])
+    floor = obj(ids, "arena_ground", children=[obj(ids, "arena_" + name.lower(), components=[renderer(ids, name, "ground.mat", **{"$id": i})])
+                                               for name, i in floor_ids.items()])
     stones_obj = obj(ids, "arena_stones", components=[renderer(ids, "Stones", "stone.mat")])
     water_obj = obj(ids, "arena_water", layer=4, components=[renderer(ids, "Water", "water.mat")])
 
@@ -498,7 +534,7 @@ def world_template():
     projector = obj(ids, "hero_projector", (hx, 5.0, hz), look_rotation((0, -1, 0)), components=[
         {"type": "Projector", "$id": ids(), "NearClipPlane": 0.5, "FarClipPlane": 8, "Orthographic": True, "OrthographicSize": 1.1,
          "AspectRatio": 1, "Material": asset("heroshadow.mat"), "IgnoreLayers": (1 << 8) | (1 << 11)},
-        {"type": "PJShadow", "$id": ids(), "shadowSize": 0.5, "blurTimes": 1, "blurOffset": 3, "useBlur": True, "blurMat": asset("blur.mat")},
+        {"type": "PJShadow", "$id": ids(), "shadowSize": 0.25, "blurTimes": 1, "blurOffset": 3, "useBlur": True, "blurMat": asset("blur.mat")},
     ])
 
     effect = obj(ids, "arena_hit", (0, 1, 0), components=[
@@ -511,12 +547,12 @@ def world_template():
         {"type": "Tolvo.Engine.ParticleRenderer", "$id": ids(), "Materials": [asset("spark.mat")]},
     ])
 
-    root = obj(ids, "arena", children=[camera, light, ground_obj, stones_obj, water_obj] + people + [projector, effect], components=[
+    root = obj(ids, "arena", children=[camera, light, floor, stones_obj, water_obj] + people + [projector, effect], components=[
         {"type": "LightmapConfig", "$id": ids(), "Setting": {
             "LightmapsColor": [asset("lightmap.png")], "LightmapsDir": [None], "ShadowMask": [None],
             "UseFog": True, "FogColor": list(FOG) + [1], "FogMode": "Linear", "FogDensity": 0,
             "LinearFogStartDistance": FOG_START, "LinearFogEndDistance": FOG_END,
-            "RendererInfos": [{"renderer": ref(ground_id), "LightmapIndex": 0, "LightmapOffsetScale": [1, 1, 0, 0]}]}},
+            "RendererInfos": [{"renderer": ref(i), "LightmapIndex": 0, "LightmapOffsetScale": [1, 1, 0, 0]} for i in floor_ids.values()]}},
         {"type": "DragRotate", "$id": ids(), "mCamera": ref(camera_id), "rotateObjs": [ref(i) for i in people_ids]},
     ])
     write_json("arena.prefab", {"version": 1, "root": root})

@@ -63,7 +63,7 @@ public sealed class ArenaRoomTests : IDisposable
         // every character on its shadow shader; the hero drawn on the layer "Player", picked on layer 11.
         Assert.True(SceneFog.Enabled);
         Assert.Equal(FogMode.Linear, SceneFog.Mode);
-        Assert.Equal(0, Find("arena_ground").GetComponent<MeshRenderer>()!.LightmapIndex);
+        Assert.All(Find("arena_ground").GetComponentsInChildren<MeshRenderer>(false), r => Assert.Equal(0, r.LightmapIndex));
         Assert.NotNull(SceneLighting.Lightmaps?[0].Color);
         Assert.NotNull(Shaders.GetGlobalTexture("_CameraDepthTexture"));
         Assert.All(Characters, c => Assert.Equal([PlayerShadow.DefaultShaderName], ShadersOf(c)));
