@@ -3,8 +3,9 @@
 # engine against a raw window-library loop, the lobby with and without the off-screen frame, the arena room (opened
 # from the lobby, three characters) against the lobby by turns in one window, 50 characters with planar shadows with
 # and without the shadow pass, and six copies through one material in a camera's image chain against a raw loop of
-# the same copies. Prints the median and the best of each side with their ratios (the best is the steadier figure on
-# a shared machine).
+# the same copies, 300 cubes through a camera with its own colour and depth targets against the same scene drawn
+# straight to the screen, and the shipped blur at its default passes against a plain copy. Prints the median and the
+# best of each side with their ratios (the best is the steadier figure on a shared machine).
 # Usage: bench/window-bench.sh [rounds] [frames]
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -15,8 +16,8 @@ bin=bench/Tolvo.WindowBench/bin/Release/net10.0/Tolvo.WindowBench
 out=$(mktemp)
 trap 'rm -f "$out"' EXIT
 for ((r = 1; r <= rounds; r++)); do
-  for mode in cubes-engine cubes-raw lobby-offscreen lobby-direct room-arena shadow-on shadow-off chain-engine chain-raw; do
-    xvfb-run -a -s "-screen 0 1280x720x24" "$bin" "$mode" "$frames" 2>/dev/null | grep -E '^(cubes|lobby|room|shadow|chain)-[a-z]+ frame_ms=' >>"$out"
+  for mode in cubes-engine cubes-raw lobby-offscreen lobby-direct room-arena shadow-on shadow-off chain-engine chain-raw depth-targets depth-direct blur-demo blur-copy; do
+    xvfb-run -a -s "-screen 0 1280x720x24" "$bin" "$mode" "$frames" 2>/dev/null | grep -E '^(cubes|lobby|room|shadow|chain|depth|blur)-[a-z]+ frame_ms=' >>"$out"
   done
 done
 cat "$out"
@@ -43,10 +44,16 @@ awk '
     printf "shadows: with the shadow pass %.3f ms, without %.3f ms, ratio %.2f\n", s, u, s / u
     ce = median(frame, "chain-engine", n["chain-engine"]); cr = median(frame, "chain-raw", n["chain-raw"])
     printf "image chain: engine %.3f ms, raw %.3f ms, ratio %.2f; %.1f B per frame, %d targets made after warm-up\n", ce, cr, ce / cr, median(cam, "chain-engine", n["chain-engine"]), median(bytes, "chain-engine", n["chain-engine"])
+    dt = median(frame, "depth-targets", n["depth-targets"]); dd = median(frame, "depth-direct", n["depth-direct"])
+    printf "depth targets: %.3f ms, straight to the screen %.3f ms, ratio %.2f; %.1f B per frame, %d targets made after warm-up\n", dt, dd, dt / dd, median(cam, "depth-targets", n["depth-targets"]), median(bytes, "depth-targets", n["depth-targets"])
+    bd = median(frame, "blur-demo", n["blur-demo"]); bc = median(frame, "blur-copy", n["blur-copy"])
+    printf "blur: %.3f ms, plain copy %.3f ms, ratio %.2f; %.1f B per frame, %d targets made after warm-up\n", bd, bc, bd / bc, median(cam, "blur-demo", n["blur-demo"]), median(bytes, "blur-demo", n["blur-demo"])
     e = least(frame, "cubes-engine", n["cubes-engine"]); w = least(frame, "cubes-raw", n["cubes-raw"])
     o = least(frame, "lobby-offscreen", n["lobby-offscreen"]); d = least(frame, "lobby-direct", n["lobby-direct"])
     s = least(frame, "shadow-on", n["shadow-on"]); u = least(frame, "shadow-off", n["shadow-off"])
     ce = least(frame, "chain-engine", n["chain-engine"]); cr = least(frame, "chain-raw", n["chain-raw"])
     ra = least(frame, "room-arena", n["room-arena"]); rl = least(frame, "room-lobby", n["room-lobby"])
-    printf "best of each: cubes %.3f / %.3f ms (%.2f), lobby %.3f / %.3f ms (%.2f), arena room %.3f / %.3f ms (%.2f), shadows %.3f / %.3f ms (%.2f), image chain %.3f / %.3f ms (%.2f)\n", e, w, e / w, o, d, o / d, ra, rl, ra / rl, s, u, s / u, ce, cr, ce / cr
+    dt = least(frame, "depth-targets", n["depth-targets"]); dd = least(frame, "depth-direct", n["depth-direct"])
+    bd = least(frame, "blur-demo", n["blur-demo"]); bc = least(frame, "blur-copy", n["blur-copy"])
+    printf "best of each: cubes %.3f / %.3f ms (%.2f), lobby %.3f / %.3f ms (%.2f), arena room %.3f / %.3f ms (%.2f), shadows %.3f / %.3f ms (%.2f), image chain %.3f / %.3f ms (%.2f), depth targets %.3f / %.3f ms (%.2f), blur %.3f / %.3f ms (%.2f)\n", e, w, e / w, o, d, o / d, ra, rl, ra / rl, s, u, s / u, ce, cr, ce / cr, dt, dd, dt / dd, bd, bc, bd / bc
   }' "$out"

@@ -58,8 +58,16 @@ public static unsafe partial class WindowBench
             case "chain-raw":
                 ImageChainBench.Raw(frames);
                 return 0;
+            case "depth-targets":
+            case "depth-direct":
+                SceneryFxBench.Depth(frames, withTargets: mode == "depth-targets");
+                return 0;
+            case "blur-demo":
+            case "blur-copy":
+                SceneryFxBench.Blur(frames, blur: mode == "blur-demo");
+                return 0;
             default:
-                Console.Error.WriteLine("cubes-engine|cubes-raw|lobby-offscreen|lobby-direct|room-arena|shadow-on|shadow-off|chain-engine|chain-raw [frames]");
+                Console.Error.WriteLine("cubes-engine|cubes-raw|lobby-offscreen|lobby-direct|room-arena|shadow-on|shadow-off|chain-engine|chain-raw|depth-targets|depth-direct|blur-demo|blur-copy [frames]");
                 return 2;
         }
     }

@@ -90,6 +90,42 @@ public sealed class WindowFixture : IDisposable
         return done.Task.Result;
     }
 
+    /// <summary>
+    /// <see cref="Run{T}"/> with the world's folders in a fresh temporary root: <paramref name="load"/> puts content
+    /// there before <paramref name="work"/>, <paramref name="cleanUp"/> runs after it (faults too), then every bundle is
+    /// unloaded, the folders are given back and the root is deleted.
+    /// </summary>
+    public T RunWithContent<T>(Action load, Func<WindowHost, T> work, Action cleanUp)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "tolvo-content-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            return Run(host =>
+            {
+                var original = host.Player.Platform;
+                host.Player.Platform = new PlatformServices(ApplicationPaths.UnderRoot(root));
+                try
+                {
+                    load();
+                    return work(host);
+                }
+                finally
+                {
+                    cleanUp();
+                    AssetBundleManager.UnLoadAllAssetBundles();
+                    host.Player.Platform = original;
+                }
+            });
+        }
+        finally
+        {
+            if (Directory.Exists(root))
+            {
+                Directory.Delete(root, recursive: true);
+            }
+        }
+    }
+
     public void Dispose()
     {
         _work.CompleteAdding();

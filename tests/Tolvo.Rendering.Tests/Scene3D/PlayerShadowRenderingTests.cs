@@ -60,36 +60,8 @@ public sealed class PlayerShadowRenderingTests(WindowFixture window)
     }
 
     /// <summary>Runs a scene with the shadow content loaded from a fresh folder of its own.</summary>
-    private T WithContent<T>(Func<WindowHost, T> scene)
-    {
-        var root = Path.Combine(Path.GetTempPath(), "tolvo-shadow-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            return window.Run(host =>
-            {
-                var original = host.Player.Platform;
-                host.Player.Platform = new PlatformServices(ApplicationPaths.UnderRoot(root));
-                try
-                {
-                    PlayerShadowContent.Load();
-                    return scene(host);
-                }
-                finally
-                {
-                    ShaderManager.mIns?.Launch();
-                    AssetBundleManager.UnLoadAllAssetBundles();
-                    host.Player.Platform = original;
-                }
-            });
-        }
-        finally
-        {
-            if (Directory.Exists(root))
-            {
-                Directory.Delete(root, recursive: true);
-            }
-        }
-    }
+    private T WithContent<T>(Func<WindowHost, T> scene) =>
+        window.RunWithContent(() => PlayerShadowContent.Load(), scene, () => ShaderManager.mIns?.Launch());
 
     private static void Save(FrameImage image, string name)
     {
