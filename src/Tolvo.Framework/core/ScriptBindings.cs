@@ -70,6 +70,7 @@ internal static class ScriptBindings
         typeof(ZAudioSource),
         typeof(ZAudioListener),
         typeof(Tolvo.Engine.Animator),
+        typeof(Tolvo.Engine.Input),
         typeof(UDotween),
         typeof(UDragOperate),
         typeof(UDragRotate),

@@ -18,6 +18,25 @@ internal static class ComponentSearch
         return new Found<T>(list);
     }
 
+    /// <summary>
+    /// Applies <paramref name="apply"/> with <paramref name="arg"/> to every component found under a live
+    /// <paramref name="root"/>; nothing for a nil or destroyed one. A static lambda keeps the call free of allocation.
+    /// </summary>
+    public static void ForEach<T, TArg>(SceneObject? root, TArg arg, Action<T, TArg> apply)
+        where T : class
+    {
+        if (!ZNode.IsValid(root))
+        {
+            return;
+        }
+
+        using var found = InChildren<T>(root!);
+        foreach (var component in found)
+        {
+            apply(component, arg);
+        }
+    }
+
     /// <summary>The first component the search finds, or null.</summary>
     public static T? First<T>(SceneObject root)
         where T : class => root.GetComponentInChildren<T>(includeInactive: false);

@@ -25,11 +25,7 @@ public static class ZAnimation
 
         if (applychild)
         {
-            using var all = ComponentSearch.InChildren<ClipAnimation>(temobj!);
-            foreach (var animation in all)
-            {
-                animation.Enabled = bauto;
-            }
+            ComponentSearch.ForEach<ClipAnimation, bool>(temobj, bauto, static (animation, on) => animation.Enabled = on);
         }
     }
 

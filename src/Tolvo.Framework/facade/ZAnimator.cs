@@ -139,19 +139,8 @@ public static class ZAnimator
     public static float GetSpeed(SceneObject? temobj) => AnimatorOf(temobj)?.Speed ?? 0f;
 
     /// <summary>The speed of every animator on the object and its descendants that are active in the hierarchy.</summary>
-    public static void SetChildrenSpeed(SceneObject? temobj, float speed)
-    {
-        if (!ZNode.IsValid(temobj))
-        {
-            return;
-        }
-
-        using var animators = ComponentSearch.InChildren<Animator>(temobj!);
-        foreach (var animator in animators)
-        {
-            animator.Speed = speed;
-        }
-    }
+    public static void SetChildrenSpeed(SceneObject? temobj, float speed) =>
+        ComponentSearch.ForEach<Animator, float>(temobj, speed, static (animator, v) => animator.Speed = v);
 
     /// <summary>Plays the state from the normalized time <paramref name="time"/> on the first layer that has it.</summary>
     public static void PlayAtPoint(SceneObject? temobj, string? aniname, float time)

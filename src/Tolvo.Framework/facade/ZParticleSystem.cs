@@ -7,49 +7,16 @@ using Tolvo.Engine;
 /// </summary>
 public static class ZParticleSystem
 {
-    public static void SetChildrenSpeed(SceneObject? temobj, float speed)
-    {
-        if (!ZNode.IsValid(temobj))
-        {
-            return;
-        }
-
-        using var systems = ComponentSearch.InChildren<ParticleSystem>(temobj!);
-        foreach (var system in systems)
-        {
-            system.SimulationSpeed = speed;
-        }
-    }
+    public static void SetChildrenSpeed(SceneObject? temobj, float speed) =>
+        ComponentSearch.ForEach<ParticleSystem, float>(temobj, speed, static (system, v) => system.SimulationSpeed = v);
 
     /// <summary>The sorting order of every renderer of any kind.</summary>
-    public static void SetAllOrderLayer(SceneObject? temobj, int order)
-    {
-        if (!ZNode.IsValid(temobj))
-        {
-            return;
-        }
-
-        using var renderers = ComponentSearch.InChildren<Renderer>(temobj!);
-        foreach (var renderer in renderers)
-        {
-            renderer.SortingOrder = order;
-        }
-    }
+    public static void SetAllOrderLayer(SceneObject? temobj, int order) =>
+        ComponentSearch.ForEach<Renderer, int>(temobj, order, static (renderer, v) => renderer.SortingOrder = v);
 
     /// <summary>The duration of one cycle, in seconds.</summary>
-    public static void SetAllParticleDuration(SceneObject? temobj, float time)
-    {
-        if (!ZNode.IsValid(temobj))
-        {
-            return;
-        }
-
-        using var systems = ComponentSearch.InChildren<ParticleSystem>(temobj!);
-        foreach (var system in systems)
-        {
-            system.Duration = time;
-        }
-    }
+    public static void SetAllParticleDuration(SceneObject? temobj, float time) =>
+        ComponentSearch.ForEach<ParticleSystem, float>(temobj, time, static (system, v) => system.Duration = v);
 
     /// <summary>
     /// Makes the object's own particle system take the world scale of its whole parent chain; with
@@ -62,30 +29,15 @@ public static class ZParticleSystem
             own.ScalingMode = ParticleScalingMode.Hierarchy;
         }
 
-        if (applychild && ZNode.IsValid(temobj))
+        if (applychild)
         {
-            using var systems = ComponentSearch.InChildren<ParticleSystem>(temobj!);
-            foreach (var system in systems)
-            {
-                system.ScalingMode = ParticleScalingMode.Hierarchy;
-            }
+            ComponentSearch.ForEach<ParticleSystem, ParticleScalingMode>(temobj, ParticleScalingMode.Hierarchy, static (system, v) => system.ScalingMode = v);
         }
     }
 
     /// <summary>Removes the live particles; the systems go on.</summary>
-    public static void ClearParticles(SceneObject? temobj)
-    {
-        if (!ZNode.IsValid(temobj))
-        {
-            return;
-        }
-
-        using var systems = ComponentSearch.InChildren<ParticleSystem>(temobj!);
-        foreach (var system in systems)
-        {
-            system.Clear(withChildren: false);
-        }
-    }
+    public static void ClearParticles(SceneObject? temobj) =>
+        ComponentSearch.ForEach<ParticleSystem, bool>(temobj, false, static (system, withChildren) => system.Clear(withChildren));
 
     /// <summary>
     /// Runs the particle systems on real time (true) or game time (false) and sets the update mode of every animator

@@ -12,79 +12,40 @@ public static class ZProjector
     private const string TintProperty = "_TintColor";
 
     /// <summary>The orthographic size (half the frustum's height).</summary>
-    public static void SetSize(SceneObject? temobj, float tscale)
-    {
-        if (!ZNode.IsValid(temobj))
-        {
-            return;
-        }
-
-        using var projectors = ComponentSearch.InChildren<Projector>(temobj!);
-        foreach (var projector in projectors)
-        {
-            projector.OrthographicSize = tscale;
-        }
-    }
+    public static void SetSize(SceneObject? temobj, float tscale) =>
+        ComponentSearch.ForEach<Projector, float>(temobj, tscale, static (projector, v) => projector.OrthographicSize = v);
 
     /// <summary>Sets "_Angle" of the material to <paramref name="tval"/> degrees clamped to [0, 360].</summary>
-    public static void SetAngle(SceneObject? temobj, float tval)
-    {
-        if (!ZNode.IsValid(temobj))
-        {
-            return;
-        }
-
-        var angle = Math.Clamp(tval, 0f, 360f);
-        using var projectors = ComponentSearch.InChildren<Projector>(temobj!);
-        foreach (var projector in projectors)
-        {
-            projector.Material?.SetFloat(AngleProperty, angle);
-        }
-    }
+    public static void SetAngle(SceneObject? temobj, float tval) =>
+        ComponentSearch.ForEach<Projector, float>(temobj, Math.Clamp(tval, 0f, 360f), static (projector, v) => projector.Material?.SetFloat(AngleProperty, v));
 
     /// <summary>
     /// Orthographic size = <paramref name="width"/>, aspect ratio = <paramref name="height"/> / <paramref name="width"/>,
     /// and the projector's parent moves to the local position (0, 0, <paramref name="height"/>). A width of 0 leaves the
     /// aspect ratio as it was; a projector at the root has no parent to move.
     /// </summary>
-    public static void SetRectWH(SceneObject? temobj, float width, float height)
-    {
-        if (!ZNode.IsValid(temobj))
+    public static void SetRectWH(SceneObject? temobj, float width, float height) =>
+        ComponentSearch.ForEach<Projector, (float Width, float Height)>(temobj, (width, height), static (projector, size) =>
         {
-            return;
-        }
-
-        using var projectors = ComponentSearch.InChildren<Projector>(temobj!);
-        foreach (var projector in projectors)
-        {
-            projector.OrthographicSize = width;
-            if (width != 0f)
+            projector.OrthographicSize = size.Width;
+            if (size.Width != 0f)
             {
-                projector.AspectRatio = height / width;
+                projector.AspectRatio = size.Height / size.Width;
             }
 
             if (projector.Transform.Parent is { } parent)
             {
-                parent.LocalPosition = new Vector3(0f, 0f, height);
+                parent.LocalPosition = new Vector3(0f, 0f, size.Height);
             }
-        }
-    }
+        });
 
     /// <summary>Sets the red, green and blue of "_TintColor" (0 to 1) and keeps its alpha.</summary>
-    public static void SetColor(SceneObject? temobj, float tr, float tg, float tb)
-    {
-        if (!ZNode.IsValid(temobj))
-        {
-            return;
-        }
-
-        using var projectors = ComponentSearch.InChildren<Projector>(temobj!);
-        foreach (var projector in projectors)
+    public static void SetColor(SceneObject? temobj, float tr, float tg, float tb) =>
+        ComponentSearch.ForEach<Projector, Vector3>(temobj, new Vector3(tr, tg, tb), static (projector, rgb) =>
         {
             if (projector.Material is { } material)
             {
-                material.SetColor(TintProperty, new Color(tr, tg, tb, material.GetColor(TintProperty).A));
+                material.SetColor(TintProperty, new Color(rgb.X, rgb.Y, rgb.Z, material.GetColor(TintProperty).A));
             }
-        }
-    }
+        });
 }

@@ -13,45 +13,23 @@ public static class ZSkinnedMeshRenderer
     /// <summary>Sets <paramref name="mat"/> as the material of every skinned mesh renderer; nil changes nothing.</summary>
     public static void SetObjMaterial(SceneObject? temobj, Material? mat)
     {
-        if (!ZNode.IsValid(temobj) || !ZMaterial.Alive(mat))
+        if (ZMaterial.Alive(mat))
         {
-            return;
-        }
-
-        using var renderers = ComponentSearch.InChildren<SkinnedMeshRenderer>(temobj!);
-        foreach (var renderer in renderers)
-        {
-            renderer.Material = mat;
+            ComponentSearch.ForEach<SkinnedMeshRenderer, Material>(temobj, mat!, static (renderer, m) => renderer.Material = m);
         }
     }
 
     /// <summary>Moves every skinned mesh renderer's object to scene layer <paramref name="layer"/>; a layer outside 0 to 31 is ignored.</summary>
     public static void SetChildrenLayer(SceneObject? temobj, int layer)
     {
-        if (!ZNode.IsValid(temobj) || layer is < 0 or > 31)
+        if (layer is >= 0 and <= 31)
         {
-            return;
-        }
-
-        using var renderers = ComponentSearch.InChildren<SkinnedMeshRenderer>(temobj!);
-        foreach (var renderer in renderers)
-        {
-            renderer.SceneObject.Layer = layer;
+            ComponentSearch.ForEach<SkinnedMeshRenderer, int>(temobj, layer, static (renderer, v) => renderer.SceneObject.Layer = v);
         }
     }
 
     /// <summary>Every skinned mesh renderer keeps the centre of its local bounds and gets the size (x, y, z).</summary>
-    public static void SetBoundsSize(SceneObject? temobj, float x, float y, float z)
-    {
-        if (!ZNode.IsValid(temobj))
-        {
-            return;
-        }
-
-        using var renderers = ComponentSearch.InChildren<SkinnedMeshRenderer>(temobj!);
-        foreach (var renderer in renderers)
-        {
-            renderer.LocalBounds = new Bounds(renderer.LocalBounds.Center, new System.Numerics.Vector3(x, y, z));
-        }
-    }
+    public static void SetBoundsSize(SceneObject? temobj, float x, float y, float z) =>
+        ComponentSearch.ForEach<SkinnedMeshRenderer, System.Numerics.Vector3>(temobj, new System.Numerics.Vector3(x, y, z),
+            static (renderer, size) => renderer.LocalBounds = new Bounds(renderer.LocalBounds.Center, size));
 }

@@ -9,74 +9,39 @@ using Tolvo.Engine;
 public static class ZTrailRenderer
 {
     /// <summary>Gives every trail without one a <see cref="TrailRendererEx"/> holding its current width multiplier and time.</summary>
-    public static void AddExtraComponent(SceneObject? temobj)
-    {
-        if (!ZNode.IsValid(temobj))
-        {
-            return;
-        }
-
-        using var trails = ComponentSearch.InChildren<TrailRenderer>(temobj!);
-        foreach (var trail in trails)
+    public static void AddExtraComponent(SceneObject? temobj) =>
+        ComponentSearch.ForEach<TrailRenderer, bool>(temobj, false, static (trail, _) =>
         {
             if (ExOf(trail) is null && trail.SceneObject.AddComponent<TrailRendererEx>() is { } ex)
             {
                 ex.initWidth = trail.WidthMultiplier;
                 ex.initTime = trail.Time;
             }
-        }
-    }
+        });
 
     /// <summary>Width multiplier = the recorded width × <paramref name="widthratio"/>.</summary>
-    public static void SetWidthRatio(SceneObject? temobj, float widthratio)
-    {
-        if (!ZNode.IsValid(temobj))
-        {
-            return;
-        }
-
-        using var trails = ComponentSearch.InChildren<TrailRenderer>(temobj!);
-        foreach (var trail in trails)
+    public static void SetWidthRatio(SceneObject? temobj, float widthratio) =>
+        ComponentSearch.ForEach<TrailRenderer, float>(temobj, widthratio, static (trail, ratio) =>
         {
             if (ExOf(trail) is { } ex)
             {
-                trail.WidthMultiplier = ex.initWidth * widthratio;
+                trail.WidthMultiplier = ex.initWidth * ratio;
             }
-        }
-    }
+        });
 
     /// <summary>Time = the recorded time × <paramref name="timeratio"/>.</summary>
-    public static void SetTimeRatio(SceneObject? temobj, float timeratio)
-    {
-        if (!ZNode.IsValid(temobj))
-        {
-            return;
-        }
-
-        using var trails = ComponentSearch.InChildren<TrailRenderer>(temobj!);
-        foreach (var trail in trails)
+    public static void SetTimeRatio(SceneObject? temobj, float timeratio) =>
+        ComponentSearch.ForEach<TrailRenderer, float>(temobj, timeratio, static (trail, ratio) =>
         {
             if (ExOf(trail) is { } ex)
             {
-                trail.Time = ex.initTime * timeratio;
+                trail.Time = ex.initTime * ratio;
             }
-        }
-    }
+        });
 
     /// <summary>Removes every point of every trail.</summary>
-    public static void ClearAllTrailPoints(SceneObject? temobj)
-    {
-        if (!ZNode.IsValid(temobj))
-        {
-            return;
-        }
-
-        using var trails = ComponentSearch.InChildren<TrailRenderer>(temobj!);
-        foreach (var trail in trails)
-        {
-            trail.Clear();
-        }
-    }
+    public static void ClearAllTrailPoints(SceneObject? temobj) =>
+        ComponentSearch.ForEach<TrailRenderer, bool>(temobj, false, static (trail, _) => trail.Clear());
 
     private static TrailRendererEx? ExOf(TrailRenderer trail) =>
         trail.SceneObject.GetComponent<TrailRendererEx>() is { IsDestroyed: false } ex ? ex : null;

@@ -172,6 +172,7 @@ function lobby.Show()
   SocketManager.ConnectSever()
   require('lobby.settings').Show(lobby)
   require('lobby.stage').Show(lobby)
+  require('lobby.stagefx').Show(lobby)
 
   -- A room hides the lobby's interface and both of its 3D worlds while it is open.
   local motion, stage = require('lobby.motion'), require('lobby.stage')
