@@ -1,11 +1,11 @@
 #!/usr/bin/env bash
 # Window frame benchmarks under Xvfb, one window per process, the sides run alternately: 1,000 lit cubes through the
-# engine against a raw window-library loop, the lobby with and without the off-screen frame, the arena room (opened
-# from the lobby, three characters) against the lobby by turns in one window, 50 characters with planar shadows with
-# and without the shadow pass, and six copies through one material in a camera's image chain against a raw loop of
-# the same copies, 300 cubes through a camera with its own colour and depth targets against the same scene drawn
-# straight to the screen, and the shipped blur at its default passes against a plain copy. Prints the median and the
-# best of each side with their ratios (the best is the steadier figure on a shared machine).
+# engine against a raw window-library loop, the lobby with and without the off-screen frame, the card room dealing
+# and the arena room against the lobby, 50 characters with planar shadows with and without the shadow pass, six
+# copies through one material in a camera's image chain against a raw loop of the same copies, 300 cubes through a
+# camera with its own colour and depth targets against the same scene drawn straight to the screen, and the shipped
+# blur at its default passes against a plain copy. Prints the median and the best of each side with their ratios (the
+# best is the steadier figure on a shared machine).
 # Usage: bench/window-bench.sh [rounds] [frames]
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -16,7 +16,7 @@ bin=bench/Tolvo.WindowBench/bin/Release/net10.0/Tolvo.WindowBench
 out=$(mktemp)
 trap 'rm -f "$out"' EXIT
 for ((r = 1; r <= rounds; r++)); do
-  for mode in cubes-engine cubes-raw lobby-offscreen lobby-direct room-arena shadow-on shadow-off chain-engine chain-raw depth-targets depth-direct blur-demo blur-copy; do
+  for mode in cubes-engine cubes-raw lobby-offscreen lobby-direct room-cards room-arena shadow-on shadow-off chain-engine chain-raw depth-targets depth-direct blur-demo blur-copy; do
     xvfb-run -a -s "-screen 0 1280x720x24" "$bin" "$mode" "$frames" 2>/dev/null | grep -E '^(cubes|lobby|room|shadow|chain|depth|blur)-[a-z]+ frame_ms=' >>"$out"
   done
 done
@@ -38,8 +38,8 @@ awk '
     o = median(frame, "lobby-offscreen", n["lobby-offscreen"]); d = median(frame, "lobby-direct", n["lobby-direct"])
     printf "cubes: engine %.3f ms, raw %.3f ms, ratio %.2f; camera system %.3f ms, %.1f B per frame\n", e, w, e / w, median(cam, "cubes-engine", n["cubes-engine"]), median(bytes, "cubes-engine", n["cubes-engine"])
     printf "lobby: off-screen frame %.3f ms, direct %.3f ms, ratio %.2f\n", o, d, o / d
-    ra = median(frame, "room-arena", n["room-arena"]); rl = median(frame, "room-lobby", n["room-lobby"])
-    printf "arena room: %.3f ms, lobby by turns in the same window %.3f ms, ratio %.2f\n", ra, rl, ra / rl
+    rc = median(frame, "room-cards", n["room-cards"]); printf "card room: %.3f ms, lobby %.3f ms, ratio %.2f\n", rc, d, rc / d
+    ra = median(frame, "room-arena", n["room-arena"]); printf "arena room: %.3f ms, lobby %.3f ms, ratio %.2f\n", ra, d, ra / d
     s = median(frame, "shadow-on", n["shadow-on"]); u = median(frame, "shadow-off", n["shadow-off"])
     printf "shadows: with the shadow pass %.3f ms, without %.3f ms, ratio %.2f\n", s, u, s / u
     ce = median(frame, "chain-engine", n["chain-engine"]); cr = median(frame, "chain-raw", n["chain-raw"])
@@ -52,8 +52,7 @@ awk '
     o = least(frame, "lobby-offscreen", n["lobby-offscreen"]); d = least(frame, "lobby-direct", n["lobby-direct"])
     s = least(frame, "shadow-on", n["shadow-on"]); u = least(frame, "shadow-off", n["shadow-off"])
     ce = least(frame, "chain-engine", n["chain-engine"]); cr = least(frame, "chain-raw", n["chain-raw"])
-    ra = least(frame, "room-arena", n["room-arena"]); rl = least(frame, "room-lobby", n["room-lobby"])
     dt = least(frame, "depth-targets", n["depth-targets"]); dd = least(frame, "depth-direct", n["depth-direct"])
     bd = least(frame, "blur-demo", n["blur-demo"]); bc = least(frame, "blur-copy", n["blur-copy"])
-    printf "best of each: cubes %.3f / %.3f ms (%.2f), lobby %.3f / %.3f ms (%.2f), arena room %.3f / %.3f ms (%.2f), shadows %.3f / %.3f ms (%.2f), image chain %.3f / %.3f ms (%.2f), depth targets %.3f / %.3f ms (%.2f), blur %.3f / %.3f ms (%.2f)\n", e, w, e / w, o, d, o / d, ra, rl, ra / rl, s, u, s / u, ce, cr, ce / cr, dt, dd, dt / dd, bd, bc, bd / bc
+    printf "best of each: cubes %.3f / %.3f ms (%.2f), lobby %.3f / %.3f ms (%.2f), shadows %.3f / %.3f ms (%.2f), image chain %.3f / %.3f ms (%.2f), depth targets %.3f / %.3f ms (%.2f), blur %.3f / %.3f ms (%.2f)\n", e, w, e / w, o, d, o / d, s, u, s / u, ce, cr, ce / cr, dt, dd, dt / dd, bd, bc, bd / bc
   }' "$out"

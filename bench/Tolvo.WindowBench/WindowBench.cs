@@ -45,6 +45,9 @@ public static unsafe partial class WindowBench
             case "lobby-direct":
                 Lobby(frames, offscreen: false);
                 return 0;
+            case "room-cards":
+                Lobby(frames, offscreen: false, room: "cards");
+                return 0;
             case "room-arena":
                 Lobby(frames, offscreen: false, room: "arena");
                 return 0;
@@ -67,7 +70,7 @@ public static unsafe partial class WindowBench
                 SceneryFxBench.Blur(frames, blur: mode == "blur-demo");
                 return 0;
             default:
-                Console.Error.WriteLine("cubes-engine|cubes-raw|lobby-offscreen|lobby-direct|room-arena|shadow-on|shadow-off|chain-engine|chain-raw|depth-targets|depth-direct|blur-demo|blur-copy [frames]");
+                Console.Error.WriteLine("cubes-engine|cubes-raw|lobby-offscreen|lobby-direct|room-cards|room-arena|shadow-on|shadow-off|chain-engine|chain-raw|depth-targets|depth-direct|blur-demo|blur-copy [frames]");
                 return 2;
         }
     }
@@ -170,7 +173,7 @@ public static unsafe partial class WindowBench
         Raylib.CloseWindow();
     }
 
-    /// <summary>The lobby once it is up, or the room of that name against the lobby (see <see cref="RoomAgainstLobby"/>).</summary>
+    /// <param name="room">A room opened from the lobby and measured in its place (see <see cref="RoomFrame"/>).</param>
     private static void Lobby(int frames, bool offscreen, string? room = null)
     {
         var root = Path.Combine(Path.GetTempPath(), "tolvo-bench-" + Guid.NewGuid().ToString("N"));
@@ -182,9 +185,9 @@ public static unsafe partial class WindowBench
             AppManager.loginCount = 1;
             using var session = GameSession.Start(host.Player, new GameSettings { BotSeconds = 0 }, release);
             var clock = Stopwatch.StartNew();
+            // The italic-digit setter shows the status line's spaces as no-break spaces.
             while (SceneObject.FindObjectOfType<Main>(true) is not null
-                || !SceneObject.FindObjectsOfType<Text>(true).Any(t => t.SceneObject.Name.StartsWith("lobby_http", StringComparison.Ordinal)
-                    && t.text.Replace('\u00A0', ' ').StartsWith("HTTP 200", StringComparison.Ordinal))) // shown with no-break spaces
+                || !SceneObject.FindObjectsOfType<Text>(true).Any(t => t.SceneObject.Name.StartsWith("lobby_http", StringComparison.Ordinal) && t.text.Replace('\u00A0', ' ').StartsWith("HTTP 200", StringComparison.Ordinal)))
             {
                 if (clock.Elapsed > TimeSpan.FromSeconds(60) || !host.Step())
                 {
@@ -193,16 +196,9 @@ public static unsafe partial class WindowBench
             }
 
             host.Player.Platform.Quality.TargetFrameRate = 100000;
-            if (room is not null)
-            {
-                RoomAgainstLobby(host, frames, room);
-            }
-            else
-            {
-                Measure(frames, () => host.Step(), () => { }, out var total);
-                Report(offscreen ? "lobby-offscreen" : "lobby-direct", frames, total, 0, 0);
-            }
-
+            var frame = room is null ? () => host.Step() : RoomFrame(host, room);
+            Measure(frames, () => frame(), () => { }, out var total);
+            Report(room is not null ? "room-" + room : offscreen ? "lobby-offscreen" : "lobby-direct", frames, total, 0, 0);
             LuaManager.mIns?.ShutDownLuaEnv();
             SocketManager.DestroySocket();
             AssetBundleManager.UnLoadAllAssetBundles();
