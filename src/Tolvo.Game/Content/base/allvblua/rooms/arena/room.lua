@@ -34,7 +34,6 @@ local function strike()
   ZParticleSystem.ClearParticles(arena.effect)
   ZParticleSystem.Play(arena.effect)
   arena.hits = arena.hits + 1
-  arena.lastHit = ZNode.GetName(hit)
   ZText.SetText(arena.score, "命中 " .. arena.hits, false)
 end
 
@@ -51,14 +50,12 @@ function arena.Open(ctx)
   -- shadow along the scenery's light.
   local light = find("arena_light")
   local body = ZMaterial.CreateMaterial(ShadowShader)
-  arena.characters = {}
   for _, name in ipairs(Names) do
     local character = find("arena_" .. name)
     ZSkinnedMeshRenderer.SetObjMaterial(character, body)
     UPlayerShadow.AddComponent(character)
     UPlayerShadow.SetLightDir(character, light)
     UPlayerShadow.SetShadowAlpha(character, ShadowAlpha)
-    arena.characters[#arena.characters + 1] = character
   end
 
   -- The sparks run on real time, so a paused game still shows them flying.
