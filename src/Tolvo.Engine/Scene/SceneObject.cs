@@ -50,7 +50,11 @@ public sealed class SceneObject : EngineObject, IPlayerOwned
     public bool ActiveInHierarchy
     {
         get => _activeInHierarchy && !IsDestroyed;
-        private set => _activeInHierarchy = value;
+        private set
+        {
+            _activeInHierarchy = value;
+            TouchSubtree();
+        }
     }
 
     /// <summary>Layer 0..31; see <see cref="Layers"/> for names.</summary>
@@ -406,7 +410,6 @@ public sealed class SceneObject : EngineObject, IPlayerOwned
         }
 
         ActiveInHierarchy = now;
-        TouchSubtree();
         Player.RefreshRunnable(this);
         Player.OnActiveChanged(this, now);
         foreach (var child in Transform.ChildList.ToArray())
