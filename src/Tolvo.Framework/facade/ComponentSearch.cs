@@ -135,6 +135,7 @@ internal static class ComponentSearch
 
         private readonly Entry<T>[] _entries = new Entry<T>[EntriesPerType];
         private long _clock;
+        private int _last;
 
         public Cache()
         {
@@ -159,6 +160,7 @@ internal static class ComponentSearch
 
                 entry = _entries[i];
                 entry.Fill(root);
+                _last = i;
             }
             else if (entry.Version != root.SubtreeVersion)
             {
@@ -177,11 +179,18 @@ internal static class ComponentSearch
 
         private Entry<T>? Lookup(SceneObject root)
         {
-            foreach (var e in _entries)
+            var entries = _entries;
+            if (ReferenceEquals(entries[_last].Root, root))
             {
-                if (ReferenceEquals(e.Root, root))
+                return entries[_last];
+            }
+
+            for (var i = 0; i < entries.Length; i++)
+            {
+                if (ReferenceEquals(entries[i].Root, root))
                 {
-                    return e;
+                    _last = i;
+                    return entries[i];
                 }
             }
 
