@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Tolvo.Engine;
 
@@ -18,16 +19,19 @@ internal static class ComponentSearch
     // Entries of every type checked for a destroyed root on each search.
     private const int SweptPerSearch = 2;
 
+    private static int s_types;
+
     [ThreadStatic]
-    private static Sweeper? t_sweeper;
+    private static Kept? t_kept;
 
     /// <summary>The components found under <paramref name="root"/>; dispose the result to release it.</summary>
     public static Found<T> InChildren<T>(SceneObject root)
         where T : class
     {
         ArgumentNullException.ThrowIfNull(root);
-        (t_sweeper ??= new Sweeper()).Sweep();
-        return (Cache<T>.t_current ??= new Cache<T>()).Find(root);
+        var kept = t_kept ??= new Kept();
+        kept.Sweep();
+        return kept.For<T>().Find(root);
     }
 
     /// <summary>
@@ -127,12 +131,14 @@ internal static class ComponentSearch
         }
     }
 
+    private static class TypeSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref s_types) - 1;
+    }
+
     private sealed class Cache<T>
         where T : class
     {
-        [ThreadStatic]
-        internal static Cache<T>? t_current;
-
         private readonly Entry<T>[] _entries = new Entry<T>[EntriesPerType];
         private long _clock;
         private int _last;
@@ -143,9 +149,9 @@ internal static class ComponentSearch
             {
                 _entries[i] = new Entry<T>();
             }
-
-            t_sweeper!.Add(_entries);
         }
+
+        public Entry<T>[] Entries => _entries;
 
         public Found<T> Find(SceneObject root)
         {
@@ -236,13 +242,39 @@ internal static class ComponentSearch
         }
     }
 
-    /// <summary>Walks the entries of every type a few at a time and drops those whose root was destroyed.</summary>
-    private sealed class Sweeper
+    /// <summary>
+    /// One thread's kept results: a cache per component type, and a walk over the entries of every type, a few at a
+    /// time, that drops those whose root was destroyed.
+    /// </summary>
+    private sealed class Kept
     {
         private readonly List<Entry> _all = [];
+        private object?[] _byType = new object?[8];
         private int _next;
 
-        public void Add(Entry[] entries) => _all.AddRange(entries);
+        public Cache<T> For<T>()
+            where T : class
+        {
+            var index = TypeSlot<T>.Index;
+            var byType = _byType;
+
+            // Only a Cache<T> is ever stored at T's index.
+            return (uint)index < (uint)byType.Length && byType[index] is { } cache ? Unsafe.As<Cache<T>>(cache) : Add<T>(index);
+        }
+
+        private Cache<T> Add<T>(int index)
+            where T : class
+        {
+            if (index >= _byType.Length)
+            {
+                Array.Resize(ref _byType, Math.Max(index + 1, _byType.Length * 2));
+            }
+
+            var cache = new Cache<T>();
+            _byType[index] = cache;
+            _all.AddRange(cache.Entries);
+            return cache;
+        }
 
         public void Sweep()
         {
