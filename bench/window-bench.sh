@@ -2,18 +2,18 @@
 # Window frame benchmarks under Xvfb, one window per process, the sides run alternately: 1,000 lit cubes through the
 # engine against a raw window-library loop, the lobby with and without the off-screen frame, the lobby as the game
 # runs it against a raw loop that draws the same boxes, pictures and texts (the engine side of each round writes what
-# it shows, the raw side of that round draws it), the chat room, the card room dealing and the list room (scrolled
-# at 1,000 px per frame) against the lobby, 50 characters with planar shadows with and without the shadow pass, six
-# copies through one material in a camera's image chain against a raw loop of the same copies, 300 cubes through a
-# camera with its own colour and depth targets against the same scene drawn straight to the screen, and the shipped
-# blur at its default passes against a plain copy. Prints the median and the best of each side with their ratios (the best is the
-# steadier figure on a shared machine).
+# it shows, the raw side of that round draws it), the chat room, the card room dealing, the arena and the list room
+# (scrolled at 1,000 px per frame) against the lobby, 50 characters with planar shadows with and without the shadow
+# pass, six copies through one material in a camera's image chain against a raw loop of the same copies, 300 cubes
+# through a camera with its own colour and depth targets against the same scene drawn straight to the screen, and the
+# shipped blur at its default passes against a plain copy. Prints the median and the best of each side with their ratios
+# (the best is the steadier figure on a shared machine).
 # Usage: bench/window-bench.sh [rounds] [frames] [modes] (modes: a quoted list, all by default)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 rounds=${1:-5}
 frames=${2:-600}
-modes=${3:-cubes-engine cubes-raw lobby-offscreen lobby-direct lobby-engine lobby-raw room-chat room-cards list-scroll shadow-on shadow-off chain-engine chain-raw depth-targets depth-direct blur-demo blur-copy}
+modes=${3:-cubes-engine cubes-raw lobby-offscreen lobby-direct lobby-engine lobby-raw room-chat room-cards room-arena list-scroll shadow-on shadow-off chain-engine chain-raw depth-targets depth-direct blur-demo blur-copy}
 dotnet build bench/Tolvo.WindowBench/Tolvo.WindowBench.csproj -c Release -nologo -clp:ErrorsOnly >/dev/null
 bin=bench/Tolvo.WindowBench/bin/Release/net10.0/Tolvo.WindowBench
 out=$(mktemp)
@@ -57,6 +57,7 @@ awk '
     pair("lobby as the game runs it against the look-alike", "lobby-engine", "lobby-raw")
     pair("chat room against the lobby", "room-chat", "lobby-direct")
     pair("card room dealing against the lobby", "room-cards", "lobby-direct")
+    pair("arena against the lobby", "room-arena", "lobby-direct")
     pair("list room scrolled 1,000 px per frame against the lobby", "list-scroll", "lobby-direct")
     pair("shadows, with the shadow pass against without", "shadow-on", "shadow-off")
     pair("image chain, engine against raw", "chain-engine", "chain-raw")

@@ -52,11 +52,12 @@ public static unsafe partial class WindowBench
                 ListScroll(frames);
                 return 0;
             case "room-cards":
+            case "room-arena":
                 InTheLobby(offscreen: false, (host, _) =>
                 {
-                    var frame = RoomFrame(host, "cards");
+                    var frame = RoomFrame(host, mode["room-".Length..]);
                     Measure(frames, () => frame(), () => { }, out var total);
-                    Report("room-cards", frames, total, 0, 0);
+                    Report(mode, frames, total, 0, 0);
                 });
                 return 0;
             case "shadow-on":
@@ -90,7 +91,7 @@ public static unsafe partial class WindowBench
                 StartupBench.Floor();
                 return 0;
             default:
-                Console.Error.WriteLine("cubes-engine|cubes-raw|lobby-offscreen|lobby-direct|lobby-engine [frames [description]]|lobby-raw frames description|room-chat|list-scroll|room-cards|shadow-on|shadow-off|chain-engine|chain-raw|depth-targets|depth-direct|blur-demo|blur-copy [frames]|startup [pairs]|startup-floor");
+                Console.Error.WriteLine("cubes-engine|cubes-raw|lobby-offscreen|lobby-direct|lobby-engine [frames [description]]|lobby-raw frames description|room-chat|list-scroll|room-cards|room-arena|shadow-on|shadow-off|chain-engine|chain-raw|depth-targets|depth-direct|blur-demo|blur-copy [frames]|startup [pairs]|startup-floor");
                 return 2;
         }
     }

@@ -10,7 +10,8 @@ namespace Tolvo.Bench.Effects;
 /// The scripts' effect-tree helpers <c>ZParticleSystem.SetChildrenSpeed</c> and <c>SetAllOrderLayer</c> on a tree of
 /// 501 objects holding 100 particle systems (each with its renderer) and 300 more renderers of three kinds, called
 /// from C# and from a Lua loop; the baseline of each group is a C# loop over the same components collected once
-/// beforehand. Goal: within 2× of the baseline, nothing allocated per call after warm-up.
+/// beforehand, and a fresh engine search per call (into a reused list) shows what the helpers save by keeping their
+/// results. Goal: within 2× of the baseline, nothing allocated per call after warm-up.
 /// Run: dotnet run -c Release --project bench/Tolvo.Bench -- --filter '*EffectHelperBenchmarks*'
 /// </summary>
 [Config(typeof(Config))]
@@ -28,6 +29,8 @@ public class EffectHelperBenchmarks
     private Renderer[] _renderers = null!;
     private LuaFunction _speedLoop = null!;
     private LuaFunction _orderLoop = null!;
+    private readonly List<ParticleSystem> _foundSystems = [];
+    private readonly List<Renderer> _foundRenderers = [];
 
     [GlobalSetup]
     public void Setup()
@@ -90,6 +93,21 @@ public class EffectHelperBenchmarks
 
     [Benchmark(OperationsPerInvoke = Calls)]
     [BenchmarkCategory("speed")]
+    public void SpeedFreshSearch()
+    {
+        for (var i = 1; i <= Calls; i++)
+        {
+            _foundSystems.Clear();
+            _root.CollectInChildren(_foundSystems, includeInactive: false);
+            foreach (var system in _foundSystems)
+            {
+                system.SimulationSpeed = i % 3;
+            }
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    [BenchmarkCategory("speed")]
     public void SpeedHelper()
     {
         for (var i = 1; i <= Calls; i++)
@@ -109,6 +127,21 @@ public class EffectHelperBenchmarks
         for (var i = 1; i <= Calls; i++)
         {
             foreach (var renderer in _renderers)
+            {
+                renderer.SortingOrder = i;
+            }
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = Calls)]
+    [BenchmarkCategory("order")]
+    public void OrderFreshSearch()
+    {
+        for (var i = 1; i <= Calls; i++)
+        {
+            _foundRenderers.Clear();
+            _root.CollectInChildren(_foundRenderers, includeInactive: false);
+            foreach (var renderer in _foundRenderers)
             {
                 renderer.SortingOrder = i;
             }

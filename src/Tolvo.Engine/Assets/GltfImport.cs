@@ -6,7 +6,8 @@ namespace Tolvo.Engine;
 /// <summary>
 /// Reads glTF into engine parts on the CPU. glTF is right-handed with +z toward the viewer: z is mirrored (positions,
 /// normals, rotations, matrices), which keeps the object's look, so its counter-clockwise front faces are turned
-/// round to the engine's clockwise ones; texture rows run from the top, so v becomes 1 − v.
+/// round to the engine's clockwise ones; texture rows run from the top, so v becomes 1 − v. The second texture
+/// coordinates (TEXCOORD_1) are the mesh's lightmap coordinates.
 /// </summary>
 internal static class GltfImport
 {
@@ -141,11 +142,12 @@ internal static class GltfImport
         var positions = new List<Vector3>();
         var normals = new List<Vector3>();
         var uvs = new List<Vector2>();
+        var uvs2 = new List<Vector2>();
         var colors = new List<Color32>();
         var weights = new List<BoneWeight>();
         var subMeshes = new List<int[]>();
         var materials = new List<int>();
-        bool hasNormals = true, hasUv = true, hasColors = false, hasWeights = skin is not null;
+        bool hasNormals = true, hasUv = true, hasUv2 = true, hasColors = false, hasWeights = skin is not null;
         foreach (var prim in gmesh.Primitives)
         {
             if (prim.DrawPrimitiveType != PrimitiveType.TRIANGLES && prim.DrawPrimitiveType != PrimitiveType.TRIANGLE_STRIP
@@ -164,6 +166,9 @@ internal static class GltfImport
             var uv = prim.GetVertexAccessor("TEXCOORD_0")?.AsVector2Array();
             hasUv &= uv is not null;
             uvs.AddRange(uv?.Select(t => new Vector2(t.X, 1 - t.Y)) ?? Enumerable.Repeat(Vector2.Zero, pos.Count));
+            var uv2 = prim.GetVertexAccessor("TEXCOORD_1")?.AsVector2Array();
+            hasUv2 &= uv2 is not null;
+            uvs2.AddRange(uv2?.Select(t => new Vector2(t.X, 1 - t.Y)) ?? Enumerable.Repeat(Vector2.Zero, pos.Count));
             var col = prim.GetVertexAccessor("COLOR_0")?.AsColorArray();
             hasColors |= col is not null;
             colors.AddRange(col?.Select(c => new Color(c.X, c.Y, c.Z, c.W).ToColor32()) ?? Enumerable.Repeat(Color32.White, pos.Count));
@@ -200,6 +205,11 @@ internal static class GltfImport
         if (hasUv)
         {
             mesh.Uv = [.. uvs];
+        }
+
+        if (hasUv2)
+        {
+            mesh.Uv2 = [.. uvs2];
         }
 
         if (hasColors)

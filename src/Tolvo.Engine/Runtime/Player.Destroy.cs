@@ -172,6 +172,7 @@ public sealed partial class Player
         else
         {
             t.Parent.ChildList.Remove(t);
+            t.Parent.SceneObject.TouchSubtree();
         }
     }
 

@@ -57,4 +57,6 @@ public abstract class Component : EngineObject, IPlayerOwned
     }
 
     protected override void OnDestroyNow() => SceneObject?.DestroyComponentNow(this);
+
+    private protected override void AfterDestroyed() => SceneObject?.TouchSubtree();
 }

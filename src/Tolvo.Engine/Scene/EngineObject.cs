@@ -153,11 +153,21 @@ public abstract class EngineObject
         {
             IsDestroyed = true;
             _tearingDown = false;
+            AfterDestroyed();
         }
     }
 
     /// <summary>Marks destroyed without running handlers (used for members of a subtree already torn down).</summary>
-    internal void MarkDestroyed() => IsDestroyed = true;
+    internal void MarkDestroyed()
+    {
+        IsDestroyed = true;
+        AfterDestroyed();
+    }
+
+    /// <summary>Runs once the object counts as destroyed (by either path).</summary>
+    private protected virtual void AfterDestroyed()
+    {
+    }
 
     public override string ToString() => IsDestroyed ? $"{Name} (destroyed)" : Name;
 }

@@ -11,6 +11,7 @@ public sealed class SceneObject : EngineObject, IPlayerOwned
     private bool _activeSelf = true;
     private int _layer;
     private bool _activeInHierarchy;
+    private long _subtreeVersion;
 
     public SceneObject(string name = "SceneObject")
         : this(name, Player.Current)
@@ -49,7 +50,11 @@ public sealed class SceneObject : EngineObject, IPlayerOwned
     public bool ActiveInHierarchy
     {
         get => _activeInHierarchy && !IsDestroyed;
-        private set => _activeInHierarchy = value;
+        private set
+        {
+            _activeInHierarchy = value;
+            TouchSubtree();
+        }
     }
 
     /// <summary>Layer 0..31; see <see cref="Layers"/> for names.</summary>
@@ -94,6 +99,23 @@ public sealed class SceneObject : EngineObject, IPlayerOwned
         }
 
         return false;
+    }
+
+    /// <summary>
+    /// Moves whenever a subtree search from this object can give another result: a component added or destroyed, a
+    /// child added, removed, reordered or destroyed, or a change of activity in the hierarchy, anywhere in the subtree
+    /// (this object included), and when this object is destroyed. Moving a transform or enabling a behaviour leaves it.
+    /// A result kept together with the value it was searched at is current while the value is unchanged.
+    /// </summary>
+    public long SubtreeVersion => _subtreeVersion;
+
+    /// <summary>Moves the subtree version of this object and of each ancestor.</summary>
+    internal void TouchSubtree()
+    {
+        for (var o = this; o is not null; o = o.Transform.Parent?.SceneObject)
+        {
+            o._subtreeVersion++;
+        }
     }
 
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
@@ -146,6 +168,7 @@ public sealed class SceneObject : EngineObject, IPlayerOwned
         var component = (Component)Activator.CreateInstance(type, nonPublic: true)!;
         component.SceneObject = this;
         _components.Add(component);
+        TouchSubtree();
         if (ActiveInHierarchy)
         {
             Player.WakeComponent(component);
@@ -463,7 +486,10 @@ public sealed class SceneObject : EngineObject, IPlayerOwned
     {
         Player.TearDownComponent(component);
         _components.Remove(component);
+        TouchSubtree();
     }
 
     protected override void OnDestroyNow() => Player.TearDownObject(this);
+
+    private protected override void AfterDestroyed() => TouchSubtree();
 }

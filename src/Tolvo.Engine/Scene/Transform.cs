@@ -167,6 +167,7 @@ public class Transform : Component
         else
         {
             Parent._children.Remove(this);
+            Parent.SceneObject.TouchSubtree();
         }
 
         Parent = parent;
@@ -177,6 +178,7 @@ public class Transform : Component
         else
         {
             parent._children.Add(this);
+            parent.SceneObject.TouchSubtree();
         }
 
         if (worldPositionStays)
@@ -251,6 +253,7 @@ public class Transform : Component
         var list = Parent._children;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        Parent.SceneObject.TouchSubtree();
         OnChanged();
     }
 

@@ -117,6 +117,38 @@ public sealed class ModelImportTests : IDisposable
         }
     }
 
+    [Fact]
+    public void TheSecondTextureCoordinatesBecomeTheLightmapCoordinates()
+    {
+        // One triangle with TEXCOORD_0 and TEXCOORD_1, both with rows from the top as glTF has them.
+        float[] positions = [0, 0, 0, 1, 0, 0, 0, 1, 0];
+        float[] uv0 = [0, 0, 1, 0, 0, 1];
+        float[] uv1 = [0.25f, 0.25f, 0.75f, 0.25f, 0.25f, 0.5f];
+        var bytes = new List<byte>();
+        foreach (var f in positions.Concat(uv0).Concat(uv1))
+        {
+            bytes.AddRange(BitConverter.GetBytes(f));
+        }
+
+        var json = $$$"""
+            {"asset":{"version":"2.0"},"scene":0,"scenes":[{"nodes":[0]}],"nodes":[{"name":"Tri","mesh":0}],
+             "meshes":[{"name":"Tri","primitives":[{"attributes":{"POSITION":0,"TEXCOORD_0":1,"TEXCOORD_1":2}}]}],
+             "accessors":[{"bufferView":0,"componentType":5126,"count":3,"type":"VEC3","min":[0,0,0],"max":[1,1,0]},
+                          {"bufferView":1,"componentType":5126,"count":3,"type":"VEC2"},
+                          {"bufferView":2,"componentType":5126,"count":3,"type":"VEC2"}],
+             "bufferViews":[{"buffer":0,"byteOffset":0,"byteLength":36},{"buffer":0,"byteOffset":36,"byteLength":24},
+                            {"buffer":0,"byteOffset":60,"byteLength":24}],
+             "buffers":[{"byteLength":84,"uri":"data:application/octet-stream;base64,{{{Convert.ToBase64String(bytes.ToArray())}}}"}]}
+            """;
+        var mesh = Assert.Single(new Model("tri", System.Text.Encoding.UTF8.GetBytes(json)).Meshes);
+        Assert.Equal([new Vector2(0.25f, 0.75f), new Vector2(0.75f, 0.75f), new Vector2(0.25f, 0.5f)], mesh.Uv2);
+        Assert.Equal(new Vector2(1, 1), mesh.Uv[1]);
+
+        // Without a second set there are no lightmap coordinates (a mesh draws them as zeros).
+        var single = json.Replace(",\"TEXCOORD_1\":2", "", StringComparison.Ordinal);
+        Assert.Empty(Assert.Single(new Model("tri", System.Text.Encoding.UTF8.GetBytes(single)).Meshes).Uv2);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("{ \"asset\": { \"version\": \"2.0\" }, \"buffers\": [ { \"byteLength\": 4, \"uri\": \"outside.bin\" } ] }")]
