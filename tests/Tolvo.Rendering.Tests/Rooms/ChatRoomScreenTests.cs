@@ -88,6 +88,10 @@ public sealed class ChatRoomScreenTests(WindowFixture window)
             LuaManager.m_luaEnv!.Run("UTableView.MoveTo(require('rooms.chat.room').list, 1, 0, 0)", "probe");
             host.Run(5);
 
+            // The list renders the cells it queued one a frame.
+            var list = SceneObject.Find("chatroom_list")!.GetComponent<TableView>()!;
+            StepUntil(host, () => list.preRenderList.Count == 0);
+
             // The frame as it is, then the first picture drawn with the star's next frame. The frames step on game
             // time in the update, before the drawing, so the sprite read after a picture is the one it shows. A row
             // drawn again meanwhile (the voice line's clip arrives on its own time) makes new emoji images: then look
