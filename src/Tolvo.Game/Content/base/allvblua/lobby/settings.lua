@@ -34,9 +34,14 @@ local function showNewest()
   ZScrollView.SetNormalizedPosition(settings.scroll, x, y)
 end
 
+-- What a player typed shows with markup off, as in the lobby's chat; the bot's lines keep theirs. A voice message
+-- shows as one, not as its address.
 local function addRow(who, text)
   local obj = ZNode.CreateResetChild(settings.rowTemplate, settings.content)
   local bot = who == BotId
+  local voice = require('lobby.voice').IsVoice(text)
+  if voice then text = "语音消息" end
+  GameUi.SetRichText(obj, bot or voice)
   ZText.SetText(obj, bot and ("[系统] " .. text) or string.format("[%d号] %s", who, text), false)
   ZText.SetTextColor(obj, bot and Colors.bot or Colors.player)
   ZNode.SetActive(obj, not (bot and settings.hideBot))
