@@ -265,6 +265,33 @@ public sealed partial class ChatRoomTests : IDisposable
         AssertNoWarnings();
     }
 
+    [Fact]
+    public void A_long_line_heard_while_the_room_is_open_shows_whole_at_the_end_of_the_lobbys_history_after_leaving()
+    {
+        var (_, other) = InTheLobbyWithAnotherPlayer();
+        using var _ = other;
+        var heard = Number("require('lobby.lobby').received");
+        for (var i = 0; i < 12; i++)
+        {
+            other.Send(TcpCommands.Chat, Encoding.UTF8.GetBytes("早" + i));
+        }
+
+        StepUntil(() => Number("require('lobby.lobby').received") == heard + 12, "the lobby did not hear the lines");
+        OpenTheRoom();
+        other.Send(TcpCommands.Chat, Encoding.UTF8.GetBytes("末行" + new string('长', 40)));
+        StepUntil(() => Rows() == 2, "the line did not reach the room");
+        Click("chatroom_back");
+        _g.F.StepFrames(3);
+
+        // The history was laid out while hidden; shown again, its newest row (wrapped over lines) lies inside its view.
+        var rows = SceneObject.Find("history_content")!.Transform.Children.Where(t => t.SceneObject.ActiveSelf).ToArray();
+        var newest = UiBuilder.ScreenRect((RectTransform)rows[^1]);
+        var view = UiBuilder.ScreenRect((RectTransform)SceneObject.Find("history")!.Transform);
+        Assert.StartsWith("[", GameWorld.Shown(rows[^1].SceneObject.GetComponent<Text>()), StringComparison.Ordinal);
+        Assert.EndsWith("长长", GameWorld.Shown(rows[^1].SceneObject.GetComponent<Text>()), StringComparison.Ordinal);
+        Assert.True(newest.Height > 30 && newest.Y >= view.Y - 0.5f && newest.YMax <= view.YMax + 0.5f, $"the newest row {newest} is not inside the history {view}");
+    }
+
     private void AssertNoWarnings() =>
         Assert.DoesNotContain(_g.F.Logs.Lines, l => l.Level >= LogLevel.Warning && !l.Message.StartsWith("更新数量", StringComparison.Ordinal));
 }

@@ -23,6 +23,7 @@ local function send(cid, write)
 end
 
 -- The newest shown row is scrolled into view: the position that centres it, clamped at the end of the content.
+-- Rows added while the lobby is hidden have no layout yet: the lobby calls this again when it shows.
 local function showNewest()
   local newest
   for i = #settings.rows, 1, -1 do
@@ -81,6 +82,10 @@ local function listen()
     end
     if inner then inner(cid, body) end
   end
+end
+
+settings.ShowNewest = function()
+  if settings.rows then showNewest() end
 end
 
 function settings.Show(lobby)
