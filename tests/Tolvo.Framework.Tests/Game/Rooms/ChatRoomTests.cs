@@ -226,6 +226,36 @@ public sealed partial class ChatRoomTests : IDisposable
     }
 
     [Fact]
+    public void A_line_wrapped_over_many_lines_keeps_its_bubble_inside_its_row()
+    {
+        var (_, other) = InTheLobbyWithAnotherPlayer();
+        using var _ = other;
+        OpenTheRoom();
+        var lines = new[] { "前一行", string.Concat(Enumerable.Repeat("很长的一句话[03]", 30)), "后一行" };
+        foreach (var line in lines)
+        {
+            other.Send(TcpCommands.Chat, Encoding.UTF8.GetBytes(line));
+        }
+
+        StepUntil(() => Rows() == 4, "the lines did not arrive");
+        LuaManager.m_luaEnv!.Run("UTableView.MoveTo(require('rooms.chat.room').list, 1, 0, 0)", "probe");
+        _g.F.StepFrames(10);
+
+        // The cell takes its row's height: the speaker line sits at the row's top and the bubble ends above the
+        // next row's speaker line.
+        var cells = Cells().Where(c => c.Row is >= 1 and <= 3).OrderBy(c => c.Row).ToArray();
+        Assert.Equal([1, 2, 3], cells.Select(c => c.Row));
+        Rect Who(Cell c) => UiBuilder.ScreenRect((RectTransform)c.Bubble.Transform.Parent!.Find("who")!);
+        Rect Bubble(Cell c) => UiBuilder.ScreenRect((RectTransform)c.Bubble.Transform);
+        Assert.True(Bubble(cells[1]).Height > 100, $"the long line's bubble {Bubble(cells[1])} did not wrap");
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.True(Bubble(cells[i]).Y >= Who(cells[i + 1]).YMax && Bubble(cells[i]).Y - Who(cells[i + 1]).YMax < 30,
+                $"row {cells[i].Row}'s bubble {Bubble(cells[i])} against row {cells[i + 1].Row}'s speaker line {Who(cells[i + 1])}");
+        }
+    }
+
+    [Fact]
     public void Three_rounds_into_the_room_and_back_leave_the_scene_and_the_lua_references_flat()
     {
         var (session, other) = InTheLobbyWithAnotherPlayer();
