@@ -59,6 +59,18 @@ public sealed partial class ChatRoomTests : IDisposable
         return (session, other);
     }
 
+    /// <summary>Short lines from the other player until the lobby has heard them all.</summary>
+    private void FillTheLobby(RawClient other, int lines)
+    {
+        var heard = Number("require('lobby.lobby').received");
+        for (var i = 0; i < lines; i++)
+        {
+            other.Send(TcpCommands.Chat, Encoding.UTF8.GetBytes("早" + i));
+        }
+
+        StepUntil(() => Number("require('lobby.lobby').received") == heard + lines, "the lobby did not hear the lines");
+    }
+
     private void OpenTheRoom()
     {
         Assert.Equal(true, Lua("require('rooms.rooms').Open('chat')"));
@@ -262,13 +274,7 @@ public sealed partial class ChatRoomTests : IDisposable
         using var _ = other;
 
         // The lobby's own chat and history keep their last lines: filled first, they hold as many objects in every round.
-        var heard = Number("require('lobby.lobby').received");
-        for (var i = 0; i < 45; i++)
-        {
-            other.Send(TcpCommands.Chat, Encoding.UTF8.GetBytes("早" + i));
-        }
-
-        StepUntil(() => Number("require('lobby.lobby').received") == heard + 45, "the lobby did not hear the lines");
+        FillTheLobby(other, 45);
         var samples = new List<LiveCounts>();
         for (var round = 0; round < 4; round++)
         {
@@ -300,13 +306,7 @@ public sealed partial class ChatRoomTests : IDisposable
     {
         var (_, other) = InTheLobbyWithAnotherPlayer();
         using var _ = other;
-        var heard = Number("require('lobby.lobby').received");
-        for (var i = 0; i < 12; i++)
-        {
-            other.Send(TcpCommands.Chat, Encoding.UTF8.GetBytes("早" + i));
-        }
-
-        StepUntil(() => Number("require('lobby.lobby').received") == heard + 12, "the lobby did not hear the lines");
+        FillTheLobby(other, 12);
         OpenTheRoom();
         other.Send(TcpCommands.Chat, Encoding.UTF8.GetBytes("末行" + new string('长', 40)));
         StepUntil(() => Rows() == 2, "the line did not reach the room");
