@@ -158,14 +158,18 @@ public sealed class GameFlowTests : IDisposable
     }
 
     [Fact]
-    public void The_lobby_shows_other_players_tags_as_typed_and_keeps_the_markup_of_the_servers_own_lines()
+    public void The_lobby_and_its_history_show_other_players_tags_as_typed_keep_the_servers_markup_and_label_voice_lines()
     {
-        var session = Start();
+        var session = Start(new GameSettings { BotSeconds = 0 });
         Assert.True(StepUntil(() => TextOf("lobby_status").StartsWith("已加入区域 1", StringComparison.Ordinal)));
         using var other = new Net.Sockets.RawClient(session.Tcp!.Port);
         other.Join(1, "<size=90>大</size>");
         other.Next(Tolvo.Server.Tcp.TcpCommands.JoinZone);
         other.Send(Tolvo.Server.Tcp.TcpCommands.Chat, System.Text.Encoding.UTF8.GetBytes("<color=#ff0000>红</color>"));
+        for (var i = 0; i < 4; i++)
+        {
+            session.PostBotLine();
+        }
 
         Tolvo.Engine.UI.Text? Line(string fragment) => Enumerable.Range(1, 8)
             .Select(i => SceneObject.Find("chat_" + i)?.GetComponent<Tolvo.Engine.UI.Text>())
@@ -174,6 +178,16 @@ public sealed class GameFlowTests : IDisposable
         Assert.False(Line("] <color=#ff0000>红</color>")!.SupportRichText);
         Assert.False(Line("<size=90>大</size>")!.SupportRichText);
         Assert.True(Line("[系统]")!.SupportRichText);
+
+        // The history's rows: the same rule for markup, and a voice message (the bot's fourth post) by its label,
+        // never by its address.
+        Tolvo.Engine.UI.Text[] History() => SceneObject.Find("history_content")!.GetComponentsInChildren<Tolvo.Engine.UI.Text>(includeInactive: true);
+        Tolvo.Engine.UI.Text? Row(string fragment) => History().FirstOrDefault(t => Shown(t).Contains(fragment, StringComparison.Ordinal));
+        Assert.True(StepUntil(() => History().Count(t => Shown(t).StartsWith("[系统]", StringComparison.Ordinal)) == 4 && Line("语音 ") is not null));
+        Assert.False(Row("] <color=#ff0000>红</color>")!.SupportRichText);
+        Assert.True(Row("[系统] 今天有新的活动")!.SupportRichText);
+        Assert.DoesNotContain(History(), t => Shown(t).Contains("/voice/", StringComparison.Ordinal));
+        Assert.NotNull(Row("[系统] 语音消息"));
     }
 
     /// <summary>Starts the game without the bot, waits for its greeting in the lobby, and joins a second player to zone 1.</summary>

@@ -144,6 +144,9 @@ public sealed class RoomLoaderTests : IDisposable
             return LiveCounts.Of(_g.F.Player, LuaManager.m_luaEnv);
         }
 
+        // Two rounds warm up: the lobby's own late arrivals (its HTTP reply, its icon, its sliding panels) may still
+        // land during the first.
+        Round();
         var warm = Round();
         var rounds = new[] { Round(), Round(), Round() };
         var report = string.Join('\n', rounds.Prepend(warm));

@@ -59,6 +59,18 @@ public sealed partial class ChatRoomTests : IDisposable
         return (session, other);
     }
 
+    /// <summary>Short lines from the other player until the lobby has heard them all.</summary>
+    private void FillTheLobby(RawClient other, int lines)
+    {
+        var heard = Number("require('lobby.lobby').received");
+        for (var i = 0; i < lines; i++)
+        {
+            other.Send(TcpCommands.Chat, Encoding.UTF8.GetBytes("早" + i));
+        }
+
+        StepUntil(() => Number("require('lobby.lobby').received") == heard + lines, "the lobby did not hear the lines");
+    }
+
     private void OpenTheRoom()
     {
         Assert.Equal(true, Lua("require('rooms.rooms').Open('chat')"));
@@ -235,19 +247,43 @@ public sealed partial class ChatRoomTests : IDisposable
     }
 
     [Fact]
+    public void A_line_wrapped_over_many_lines_keeps_its_bubble_inside_its_row()
+    {
+        var (_, other) = InTheLobbyWithAnotherPlayer();
+        using var _ = other;
+        OpenTheRoom();
+        var lines = new[] { "前一行", string.Concat(Enumerable.Repeat("很长的一句话[03]", 30)), "后一行" };
+        foreach (var line in lines)
+        {
+            other.Send(TcpCommands.Chat, Encoding.UTF8.GetBytes(line));
+        }
+
+        StepUntil(() => Rows() == 4, "the lines did not arrive");
+        LuaManager.m_luaEnv!.Run("UTableView.MoveTo(require('rooms.chat.room').list, 1, 0, 0)", "probe");
+        _g.F.StepFrames(10);
+
+        // The cell takes its row's height: the speaker line sits at the row's top and the bubble ends above the
+        // next row's speaker line.
+        var cells = Cells().Where(c => c.Row is >= 1 and <= 3).OrderBy(c => c.Row).ToArray();
+        Assert.Equal([1, 2, 3], cells.Select(c => c.Row));
+        Rect Who(Cell c) => UiBuilder.ScreenRect((RectTransform)c.Bubble.Transform.Parent!.Find("who")!);
+        Rect Bubble(Cell c) => UiBuilder.ScreenRect((RectTransform)c.Bubble.Transform);
+        Assert.True(Bubble(cells[1]).Height > 100, $"the long line's bubble {Bubble(cells[1])} did not wrap");
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.True(Bubble(cells[i]).Y >= Who(cells[i + 1]).YMax && Bubble(cells[i]).Y - Who(cells[i + 1]).YMax < 30,
+                $"row {cells[i].Row}'s bubble {Bubble(cells[i])} against row {cells[i + 1].Row}'s speaker line {Who(cells[i + 1])}");
+        }
+    }
+
+    [Fact]
     public void Three_rounds_into_the_room_and_back_leave_the_scene_and_the_lua_references_flat()
     {
         var (session, other) = InTheLobbyWithAnotherPlayer();
         using var _ = other;
 
         // The lobby's own chat and history keep their last lines: filled first, they hold as many objects in every round.
-        var heard = Number("require('lobby.lobby').received");
-        for (var i = 0; i < 45; i++)
-        {
-            other.Send(TcpCommands.Chat, Encoding.UTF8.GetBytes("早" + i));
-        }
-
-        StepUntil(() => Number("require('lobby.lobby').received") == heard + 45, "the lobby did not hear the lines");
+        FillTheLobby(other, 45);
         var samples = new List<LiveCounts>();
         for (var round = 0; round < 4; round++)
         {
@@ -272,6 +308,27 @@ public sealed partial class ChatRoomTests : IDisposable
         }
 
         AssertNoWarnings();
+    }
+
+    [Fact]
+    public void A_long_line_heard_while_the_room_is_open_shows_whole_at_the_end_of_the_lobbys_history_after_leaving()
+    {
+        var (_, other) = InTheLobbyWithAnotherPlayer();
+        using var _ = other;
+        FillTheLobby(other, 12);
+        OpenTheRoom();
+        other.Send(TcpCommands.Chat, Encoding.UTF8.GetBytes("末行" + new string('长', 40)));
+        StepUntil(() => Rows() == 2, "the line did not reach the room");
+        Click("chatroom_back");
+        _g.F.StepFrames(3);
+
+        // The history was laid out while hidden; shown again, its newest row (wrapped over lines) lies inside its view.
+        var rows = SceneObject.Find("history_content")!.Transform.Children.Where(t => t.SceneObject.ActiveSelf).ToArray();
+        var newest = UiBuilder.ScreenRect((RectTransform)rows[^1]);
+        var view = UiBuilder.ScreenRect((RectTransform)SceneObject.Find("history")!.Transform);
+        Assert.StartsWith("[", GameWorld.Shown(rows[^1].SceneObject.GetComponent<Text>()), StringComparison.Ordinal);
+        Assert.EndsWith("长长", GameWorld.Shown(rows[^1].SceneObject.GetComponent<Text>()), StringComparison.Ordinal);
+        Assert.True(newest.Height > 30 && newest.Y >= view.Y - 0.5f && newest.YMax <= view.YMax + 0.5f, $"the newest row {newest} is not inside the history {view}");
     }
 
     private void AssertNoWarnings() =>

@@ -226,6 +226,7 @@ function lobby.Show()
     if lobby.guide ~= nil then shown[#shown + 1] = lobby.guide end
     return shown
   end
+  rooms.lobbyShown = function() require('lobby.settings').ShowNewest() end
 
   -- Rooms hear every message after the lobby: lobby.listeners[name] = function(cid, body) ... end.
   lobby.listeners = {}

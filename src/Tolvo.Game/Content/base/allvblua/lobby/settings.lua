@@ -23,6 +23,7 @@ local function send(cid, write)
 end
 
 -- The newest shown row is scrolled into view: the position that centres it, clamped at the end of the content.
+-- Rows added while the lobby is hidden have no layout yet: the lobby calls this again when it shows.
 local function showNewest()
   local newest
   for i = #settings.rows, 1, -1 do
@@ -34,9 +35,14 @@ local function showNewest()
   ZScrollView.SetNormalizedPosition(settings.scroll, x, y)
 end
 
+-- What a player typed shows with markup off, as in the lobby's chat; the bot's lines keep theirs. A voice message
+-- shows as one, not as its address.
 local function addRow(who, text)
   local obj = ZNode.CreateResetChild(settings.rowTemplate, settings.content)
   local bot = who == BotId
+  local voice = require('lobby.voice').IsVoice(text)
+  if voice then text = "语音消息" end
+  GameUi.SetRichText(obj, bot or voice)
   ZText.SetText(obj, bot and ("[系统] " .. text) or string.format("[%d号] %s", who, text), false)
   ZText.SetTextColor(obj, bot and Colors.bot or Colors.player)
   ZNode.SetActive(obj, not (bot and settings.hideBot))
@@ -76,6 +82,10 @@ local function listen()
     end
     if inner then inner(cid, body) end
   end
+end
+
+settings.ShowNewest = function()
+  if settings.rows then showNewest() end
 end
 
 function settings.Show(lobby)

@@ -15,11 +15,14 @@ local rooms = { names = { "arena", "cards", "chat", "list" }, current = nil, ope
 
 -- What the lobby shows; hidden while a room is open. Set by the lobby when it shows.
 rooms.lobbyObjects = function() return {} end
+-- Called when the lobby shows again after a room: what it laid out while hidden is laid out anew.
+rooms.lobbyShown = function() end
 
 local function showLobby(on)
   for _, obj in ipairs(rooms.lobbyObjects()) do
     if ZNode.IsValid(obj) then ZNode.SetActive(obj, on) end
   end
+  if on then rooms.lobbyShown() end
 end
 
 local function forget(name)

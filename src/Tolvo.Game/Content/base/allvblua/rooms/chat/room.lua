@@ -87,6 +87,10 @@ end
 -- emoji placed anew and the bubble refitted.
 local function render(cell, row, line)
   if line == nil then return end
+  -- The list centres a cell on its row: the cell takes the row's height, so that what is anchored to its top
+  -- starts at the row's top.
+  local width = ZRectTransform.GetSizeDelta(cell, 0, 0)
+  ZRectTransform.SetSizeDelta(cell, width, line.itemheight)
   local who = ZNode.FindChild(cell, "who")
   local bubble = ZNode.FindChild(cell, "bubble")
   local text = ZNode.FindChild(bubble, "text")
