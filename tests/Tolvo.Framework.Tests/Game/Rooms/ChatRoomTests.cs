@@ -261,6 +261,7 @@ public sealed partial class ChatRoomTests : IDisposable
         StepUntil(() => Rows() == 4, "the lines did not arrive");
         LuaManager.m_luaEnv!.Run("UTableView.MoveTo(require('rooms.chat.room').list, 1, 0, 0)", "probe");
         _g.F.StepFrames(10);
+        StepUntilRendered();
 
         // The cell takes its row's height: the speaker line sits at the row's top and the bubble ends above the
         // next row's speaker line.
