@@ -4,8 +4,7 @@ set -uo pipefail
 cd "$(dirname "$0")"
 
 need=()
-command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb)
-command -v xauth >/dev/null 2>&1 || need+=(xauth)
+command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
 [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || ls /usr/lib/*/dri/swrast_dri.so >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
 ldconfig -p 2>/dev/null | grep -q 'libGL.so.1' || need+=(libgl1)
 ldconfig -p 2>/dev/null | grep -q 'libXtst.so.6' || need+=(libxtst6)
@@ -28,6 +27,34 @@ mkdir -p "$results"
 status=0
 crashed=()
 lost=0
+# Runs a command on an X server of its own. Xvfb takes the first free display itself (-displayfd) and writes its
+# number once it accepts connections, so servers that other runs start at the same moment never share a display.
+on_display() { # command...
+  local dir pid display attempt rc
+  for attempt in 1 2 3; do
+    dir=$(mktemp -d)
+    mkfifo "$dir/display"
+    Xvfb -displayfd 3 -screen 0 1280x720x24 -nolisten tcp 3>"$dir/display" >"$dir/log" 2>&1 &
+    pid=$!
+    display=""
+    read -r -t 60 display <"$dir/display" || true
+    if [[ "$display" =~ ^[0-9]+$ ]]; then
+      DISPLAY=":$display" "$@"
+      rc=$?
+      kill "$pid" 2>/dev/null
+      wait "$pid" 2>/dev/null
+      rm -rf "$dir"
+      return $rc
+    fi
+    echo "Xvfb did not start (attempt $attempt):"
+    cat "$dir/log"
+    kill "$pid" 2>/dev/null
+    wait "$pid" 2>/dev/null
+    rm -rf "$dir"
+  done
+  return 1
+}
+
 run_project() { # name, [prefix command...]
   local name=$1; shift
   local trx="$results/$name.trx"
@@ -53,8 +80,8 @@ run_project() { # name, [prefix command...]
 
 run_project Tolvo.Engine.Tests
 run_project Tolvo.Framework.Tests
-run_project Tolvo.Rendering.Tests xvfb-run -a -s "-screen 0 1280x720x24"
-run_project Tolvo.Game.Tests xvfb-run -a -s "-screen 0 1280x720x24"
+run_project Tolvo.Rendering.Tests on_display
+run_project Tolvo.Game.Tests on_display
 
 # Counted from the results themselves: an aborted run leaves its summary counters at zero.
 passed=0 failed=0 skipped=0

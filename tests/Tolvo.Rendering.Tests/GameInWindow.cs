@@ -83,6 +83,22 @@ internal static class GameInWindow
         }
     }
 
+    /// <summary>Captures frames until the condition holds after one of them, and returns that frame's picture; the game gets 30 seconds.</summary>
+    public static FrameImage CaptureUntil(WindowHost host, Func<bool> condition)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            var picture = host.CaptureFrame();
+            if (condition())
+            {
+                return picture;
+            }
+
+            Assert.True(clock.Elapsed < Limit, "the game did not get there in time");
+        }
+    }
+
     /// <summary>The texts of the objects named with the prefix as read on screen (the italic-digit setter shows spaces as no-break spaces).</summary>
     public static IEnumerable<string> Texts(string prefix) =>
         SceneObject.FindObjectsOfType<Text>(true).Where(t => t.SceneObject.Name.StartsWith(prefix, StringComparison.Ordinal)).Select(t => t.text.Replace('\u00A0', ' '));

@@ -113,6 +113,10 @@ public sealed class RoomLoaderTests : IDisposable
     public void A_room_opens_over_the_hidden_lobby_and_its_back_button_gives_back_its_objects_bundles_and_references()
     {
         InTheLobby();
+
+        // The server's greeting adds its line to the lobby's chat on its own time: counted in every round once back.
+        Assert.True(_g.StepUntil(() => Enumerable.Range(1, 8).Any(i => GameWorld.TextOf("chat_" + i).EndsWith("] 大家好！", StringComparison.Ordinal))),
+            "the greeting did not come back");
         var lobbyRefs = GameBundles.RefCount("lobbyui");
 
         LiveCounts Round()
@@ -133,6 +137,10 @@ public sealed class RoomLoaderTests : IDisposable
             Assert.Null(SceneObject.Find("probe_thing"));
             Assert.Equal((0, lobbyRefs), (Refs(), GameBundles.RefCount("lobbyui")));
             _g.F.StepFrames(5);
+
+            // Userdata the scripts dropped stay counted until the collector reaches them, which depends on what else
+            // ran meanwhile: count after a full collection.
+            LuaManager.m_luaEnv!.Run("collectgarbage()", "probe");
             return LiveCounts.Of(_g.F.Player, LuaManager.m_luaEnv);
         }
 

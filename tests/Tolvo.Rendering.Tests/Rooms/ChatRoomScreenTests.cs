@@ -88,30 +88,26 @@ public sealed class ChatRoomScreenTests(WindowFixture window)
             LuaManager.m_luaEnv!.Run("UTableView.MoveTo(require('rooms.chat.room').list, 1, 0, 0)", "probe");
             host.Run(5);
 
-            // The frame as it is, then once the star has stepped to its next frame. A row drawn again meanwhile (the
-            // voice line's clip arrives on its own time) makes new emoji images: then look again. The frames step on
-            // game time, which on a loaded machine can step between a picture and the sprite read beside it: the
-            // pair is taken again, a few times at most, until the two pictures differ.
+            // The list renders the cells it queued one a frame.
+            var list = SceneObject.Find("chatroom_list")!.GetComponent<TableView>()!;
+            StepUntil(host, () => list.preRenderList.Count == 0);
+
+            // The frame as it is, then the first picture drawn with the star's next frame. The frames step on game
+            // time in the update, before the drawing, so the sprite read after a picture is the one it shows. A row
+            // drawn again meanwhile (the voice line's clip arrives on its own time) makes new emoji images: then look
+            // again.
             Image starImage;
             FrameImage captured, later;
             Rect starArea;
-            var attempts = 0;
             do
             {
-                do
-                {
-                    starImage = EmojiOf(Star)[0];
-                    var shownFrame = starImage.Sprite;
-                    captured = host.CaptureFrame();
-                    starArea = UiBuilder.ScreenRect((RectTransform)starImage.Transform);
-                    StepUntil(host, () => !EngineObject.IsAlive(starImage) || !ReferenceEquals(starImage.Sprite, shownFrame));
-                }
-                while (!EngineObject.IsAlive(starImage));
-
-                host.Run(1);
-                later = host.CaptureFrame();
+                starImage = EmojiOf(Star)[0];
+                captured = host.CaptureFrame();
+                var shownFrame = starImage.Sprite;
+                starArea = UiBuilder.ScreenRect((RectTransform)starImage.Transform);
+                later = CaptureUntil(host, () => !EngineObject.IsAlive(starImage) || !ReferenceEquals(starImage.Sprite, shownFrame));
             }
-            while (StarMoved(captured, later, starArea) <= 20 && ++attempts < 5);
+            while (!EngineObject.IsAlive(starImage));
 
             return (captured, later, starArea, EmojiOf(Pair).Select(i => UiBuilder.ScreenRect((RectTransform)i.Transform)).ToArray(),
                 UiBuilder.ScreenRect((RectTransform)starImage.Transform.Parent!.Parent!),

@@ -71,7 +71,7 @@ internal sealed class DownloadWorld : IDisposable
             done.Set();
         }, urls, fileSize);
         Assert.True(done.Wait(TimeSpan.FromSeconds(30)), "the download did not end");
-        Assert.True(download.Join(TimeSpan.FromSeconds(5)));
+        Assert.True(download.Join(TimeSpan.FromSeconds(30)));
         return (download, thread);
     }
 

@@ -102,6 +102,13 @@ public sealed partial class ChatRoomTests : IDisposable
             .ToList();
     }
 
+    /// <summary>
+    /// Steps until the list has rendered every cell it queued. A cell takes its row when queued and shows it when
+    /// rendered, one a frame: how many wait depends on how the lines fell into frames as they arrived.
+    /// </summary>
+    private void StepUntilRendered() =>
+        StepUntil(() => SceneObject.Find("chatroom_list")!.GetComponent<TableView>()!.preRenderList.Count == 0, "the list did not render its cells");
+
     private static string RowText(int row) => (string)Lua($"require('rooms.chat.room').rows[{row + 1}].text")!;
 
     private static int Rows() => (int)Number("#require('rooms.chat.room').rows");
@@ -207,6 +214,7 @@ public sealed partial class ChatRoomTests : IDisposable
 
         StepUntil(() => Rows() == 41 && CellShowing(lines[^1]) is { } last && last.Emoji.Length == 3, "the lines did not arrive");
         _g.F.StepFrames(30);
+        StepUntilRendered();
         AssertCellsShowTheirOwnRows();
         Assert.True(Cells().Max(c => c.Row) == 40, "the list did not follow the newest line");
 
@@ -215,6 +223,7 @@ public sealed partial class ChatRoomTests : IDisposable
         {
             LuaManager.m_luaEnv!.Run($"UTableView.MoveTo(require('rooms.chat.room').list, {row}, 0, 0)", "probe");
             _g.F.StepFrames(4);
+            StepUntilRendered();
             Assert.Contains(Cells(), c => c.Row == row);
             AssertCellsShowTheirOwnRows();
         }
@@ -252,6 +261,7 @@ public sealed partial class ChatRoomTests : IDisposable
         StepUntil(() => Rows() == 4, "the lines did not arrive");
         LuaManager.m_luaEnv!.Run("UTableView.MoveTo(require('rooms.chat.room').list, 1, 0, 0)", "probe");
         _g.F.StepFrames(10);
+        StepUntilRendered();
 
         // The cell takes its row's height: the speaker line sits at the row's top and the bubble ends above the
         // next row's speaker line.

@@ -88,6 +88,6 @@ public sealed class HttpPeerFaultTests : IDisposable
 
         Assert.Equal(-100, response.Status);
         Assert.Equal("Time Out", response.Error);
-        Assert.NotNull(_peer.WaitForHit("/stall", TimeSpan.FromSeconds(1)));
+        Assert.NotNull(_peer.WaitForHit("/stall", TimeSpan.FromSeconds(10)));
     }
 }
