@@ -382,8 +382,10 @@ public sealed class GameFlowTests : IDisposable
         var second = samples.Skip(12).ToArray();
         var report = string.Join('\n', samples);
         const long slack = 256 * 1024;
-        Assert.True(Median(second.TakeLast(4)) - Median(first.Take(4)) < slack, report);
-        Assert.True(Median(second.TakeLast(4)) - Median(second.Take(4)) < slack, report);
+        // The heap readings are bimodal (the embedded server's threads hold about 3 MB on and off), so each group is
+        // read by its least sample: a leak lifts every sample of a later group, noise lifts only some.
+        Assert.True(Least(second) - Least(first) < slack, report);
+        Assert.True(Least(second.TakeLast(5)) - Least(second.Take(4)) < slack, report);
         Assert.True(second.Max(s => s.LuaObjects) - second.Min(s => s.LuaObjects) <= 4, report);
         Assert.True(second.Max(s => s.LuaKilobytes) - second.Min(s => s.LuaKilobytes) <= 32, report);
         foreach (var count in new Func<LiveCounts, int>[] { s => s.SceneObjects, s => s.Behaviours, s => s.Routines, s => s.LuaObjects })
@@ -392,11 +394,7 @@ public sealed class GameFlowTests : IDisposable
         }
     }
 
-    private static long Median(IEnumerable<LiveCounts> samples)
-    {
-        var bytes = samples.Select(s => s.ManagedBytes).Order().ToArray();
-        return (bytes[(bytes.Length - 1) / 2] + bytes[bytes.Length / 2]) / 2;
-    }
+    private static long Least(IEnumerable<LiveCounts> samples) => samples.Min(s => s.ManagedBytes);
 
     // The embedded server's threads hold buffers now and then, so the heap is read a few times, a few frames apart,
     // and the least of the readings kept.
